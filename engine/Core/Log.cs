@@ -1,0 +1,70 @@
+namespace Handhold.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>The platform log: info, warning and error lines to standard error. Tests capture the lines of their own flow.</summary>
+public static class Log
+{
+    private static readonly AsyncLocal<LogCapture?> capture = new();
+    private static int errorCount, warningCount;
+    private static readonly object writeLock = new();
+
+    /// <summary>False silences standard error (lines still reach captures and counters).</summary>
+    public static bool WriteToStandardError { get; set; } = true;
+
+    /// <summary>Every error line logged by this process.</summary>
+    public static int ErrorCount => Volatile.Read(ref errorCount);
+    public static int WarningCount => Volatile.Read(ref warningCount);
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Error) Interlocked.Increment(ref errorCount);
+        else if (level == LogLevel.Warning) Interlocked.Increment(ref warningCount);
+        var cap = capture.Value;
+        cap?.Add(level, message);
+        if (cap is { Echo: false }) return;
+        if (!WriteToStandardError) return;
+        var prefix = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
+        lock (writeLock) Console.Error.WriteLine($"{prefix}: {message}");
+    }
+
+    /// <summary>Collects the lines logged on this flow of execution until disposed.</summary>
+    public static LogCapture Capture(bool echo = false)
+    {
+        var c = new LogCapture(capture.Value, echo);
+        capture.Value = c;
+        return c;
+    }
+
+    internal static void EndCapture(LogCapture c)
+    {
+        if (capture.Value == c) capture.Value = c.Previous;
+    }
+}
+
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<(LogLevel Level, string Message)> lines = new();
+
+    internal LogCapture(LogCapture? previous, bool echo) { Previous = previous; Echo = echo; }
+
+    internal LogCapture? Previous { get; }
+    internal bool Echo { get; }
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines { get { lock (lines) return lines.ToArray(); } }
+    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+    public IEnumerable<string> Warnings => Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
+    public IEnumerable<string> Infos => Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Message);
+
+    internal void Add(LogLevel level, string message)
+    {
+        lock (lines) lines.Add((level, message));
+        Previous?.Add(level, message);
+    }
+
+    public void Dispose() => Log.EndCapture(this);
+}

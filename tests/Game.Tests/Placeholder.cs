@@ -1,0 +1,1 @@
+namespace Handhold.Game.Tests;
