@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Handhold.Engine;
+global using Color = Raylib_cs.Color;
