@@ -109,3 +109,36 @@ public class LoopTests
         Assert.True(Vector3.Distance(new Vector3(10, 5, 0), child.Transform.Position) < 1e-4f);
     }
 }
+
+public class HeadlessRunnerTests
+{
+    [Fact]
+    public void Input_fed_per_frame_reaches_components_with_presses_and_releases()
+    {
+        var rt = new Runtime();
+        var log = new List<string>();
+        var reader = rt.CreateObject("r").AddComponent<InputReader>();
+        reader.log = log;
+        HeadlessRunner.Run(rt, 4, input: (i, f) =>
+        {
+            if (i is 1 or 2) f.SetPointer(1).SetKey(Key.W).SetAxis("Mouse X", 0.5f);
+        });
+        Assert.Equal(["0:", "1:down,W,0.5", "2:held,W,0.5", "3:up"], log);
+    }
+
+    private sealed class InputReader : Component, IUpdate
+    {
+        public List<string>? log;
+
+        public void Update()
+        {
+            var parts = new List<string>();
+            if (Input.GetPointerButtonDown(1)) parts.Add("down");
+            else if (Input.GetPointerButton(1)) parts.Add("held");
+            if (Input.GetPointerButtonUp(1)) parts.Add("up");
+            if (Input.GetKey(Key.W)) parts.Add("W");
+            if (Input.GetAxis("Mouse X") != 0f) parts.Add(Input.GetAxis("Mouse X").ToString(System.Globalization.CultureInfo.InvariantCulture));
+            log!.Add($"{Time.FrameCount}:{string.Join(',', parts)}");
+        }
+    }
+}
