@@ -33,7 +33,11 @@ internal sealed unsafe class AudioOutput : IDisposable
             return null;
         }
         port.SetAttached(false);
+        AlsaQuiet.Apply();
+        // Raylib's own warning about a missing device would be a second line saying the same.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Info("No audio device: the game runs silent.");
