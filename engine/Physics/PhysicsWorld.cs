@@ -464,8 +464,9 @@ public sealed partial class PhysicsWorld
                 Restitution = c.Bounciness,
                 Tag = c,
             };
-            ApplyFilter(c, f);
             target.Add(f);
+            ApplyFilter(c, f); // needs the body: the engine refilters its contacts
+
             c.fixtures.Add(f);
         }
         shapeScratch.Clear();

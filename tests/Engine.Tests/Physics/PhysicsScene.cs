@@ -57,7 +57,7 @@ internal sealed class EventLog : Component, ITriggerEnter2D, ITriggerExit2D, ICo
 {
     public readonly List<string> Events = new();
     public readonly List<Collision2D> Contacts = new();
-    public Action<EventLog, string, Collider2D>? OnEvent;
+    public Action<EventLog, string, Collider2D>? OnEvent { get; set; }
 
     public void OnTriggerEnter2D(Collider2D other) => Add("enter", other);
     public void OnTriggerExit2D(Collider2D other) => Add("exit", other);
