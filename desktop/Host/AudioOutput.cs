@@ -61,8 +61,9 @@ internal sealed unsafe class AudioOutput : IDisposable
     {
         for (var guard = 0; guard < 4 && Raylib.IsAudioStreamProcessed(stream); guard++)
         {
-            var got = mixer.Read(buffer);
-            if (got < BufferFrames) Array.Clear(buffer, got * 2, (BufferFrames - got) * 2);
+            // Read gives the floats it wrote (two a frame); what it could not fill plays as silence.
+            var got = Math.Clamp(mixer.Read(buffer), 0, buffer.Length);
+            if (got < buffer.Length) Array.Clear(buffer, got, buffer.Length - got);
             fixed (float* p = buffer) Raylib.UpdateAudioStream(stream, p, BufferFrames);
         }
     }
