@@ -90,7 +90,7 @@ public sealed class AudioMixer
 
     /// <summary>
     /// Copies queued stereo frames (left, right, left...) into the buffer, oldest first. Returns the number of
-    /// floats written, always even; the rest of the buffer is left as it was. Safe to call from a device thread.
+    /// frames written (two floats each); the rest of the buffer is left as it was. Safe to call from a device thread.
     /// </summary>
     public int Read(Span<float> stereoInterleaved)
     {
@@ -102,7 +102,7 @@ public sealed class AudioMixer
             if (n > first) ring.AsSpan(0, n - first).CopyTo(stereoInterleaved[first..]);
             ringStart = (ringStart + n) % ring.Length;
             ringCount -= n;
-            return n;
+            return n / 2;
         }
     }
 

@@ -20,7 +20,7 @@ public class MixerTests
         var all = new List<float>();
         var buf = new float[1024];
         int n;
-        while ((n = m.Read(buf)) > 0) all.AddRange(buf.AsSpan(0, n).ToArray());
+        while ((n = m.Read(buf)) > 0) all.AddRange(buf.AsSpan(0, 2 * n).ToArray());
         return all.ToArray();
     }
 
@@ -185,7 +185,7 @@ public class MixerTests
         rt.Audio.Mix(AudioMixer.RingFrames + 1000);
         Assert.Equal(AudioMixer.RingFrames, rt.Audio.QueuedFrames);
         var first = new float[2];
-        rt.Audio.Read(first);
+        Assert.Equal(1, rt.Audio.Read(first)); // frames, not floats
         Assert.Equal(1000 / 48000f, first[0], 5);
     }
 
