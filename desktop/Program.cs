@@ -10,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         NativeHeap.RaiseTrimThreshold();
+        QuitSignal.Listen();
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {

@@ -67,7 +67,7 @@ public static class HeadlessRun
         if (settings.RecordPath is not null && recorder is null) return new RunOutcome(1, session);
 
         var frame = new InputFrame();
-        while (!settings.LimitReached(session) && !session.Runtime.QuitRequested)
+        while (!settings.LimitReached(session) && !session.Runtime.QuitRequested && !QuitSignal.Requested)
         {
             if (!input.Next(frame, out var dt))
             {

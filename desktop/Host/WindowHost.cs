@@ -87,7 +87,7 @@ public static class WindowHost
             var frame = new InputFrame();
             var cursor = new CursorState();
             var ok = true;
-            while (!settings.LimitReached(session) && !session.Runtime.QuitRequested && !Raylib.WindowShouldClose())
+            while (!settings.LimitReached(session) && !session.Runtime.QuitRequested && !QuitSignal.Requested && !Raylib.WindowShouldClose())
             {
                 devices.Read();
                 var keys = devices.Snapshot.Keys;
