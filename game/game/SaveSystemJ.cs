@@ -1,10 +1,248 @@
+using Handhold.Engine.Storage;
+using Handhold.Game.Common;
+
 namespace Handhold.Game.GameFlow;
 
-// Placeholder so the climber root can call its periodic save; the save system replaces it.
+/// <summary>
+/// The continuous save of the climb: one record for the whole process, written as scrambled JSON into three
+/// data files in rotation ("data.vexa", "data1.vexa", "data2.vexa") with "current.slot" naming the one written
+/// last. Reading starts at the named file and falls back along the rotation, so a damaged newest file costs a
+/// save or two. Every file is replaced atomically (temporary file, flush, rename), so a crash mid-write
+/// leaves the old file or the new one.
+/// </summary>
 public static class SaveSystemJ
 {
-    public static PlayerData? playerData;
-    public static int saveSlot;
+    public const string SlotFileName = "current.slot";
+    public const string Key = "brolyx";
 
+    /// <summary>Data files above this size are not read whole: such a file is unreadable.</summary>
+    public const int MaxDataFileBytes = 1 << 20;
+
+    /// <summary>The process-wide state; a test may swap in its own for the flow it runs on.</summary>
+    internal sealed class State
+    {
+        public PlayerData? playerData;
+        public int saveSlot;
+        public string? folder;
+    }
+
+    private static readonly State processState = new();
+    private static readonly AsyncLocal<State?> scopedState = new();
+
+    private static State S => scopedState.Value ?? processState;
+
+    /// <summary>The current record; every part of the game that needs saved values reads it here.</summary>
+    public static PlayerData? playerData { get => S.playerData; set => S.playerData = value; }
+
+    /// <summary>The slot (0, 1 or 2) of the data file last read or written.</summary>
+    public static int saveSlot { get => S.saveSlot; set => S.saveSlot = value; }
+
+    /// <summary>
+    /// Gives the calling flow (a test) its own record, slot and data folder until disposed, so it neither sees
+    /// nor disturbs saves made elsewhere in the process.
+    /// </summary>
+    internal static IDisposable Isolate(string folder)
+    {
+        var previous = scopedState.Value;
+        scopedState.Value = new State { folder = folder };
+        return new Restore(() => scopedState.Value = previous);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    private static string Folder => S.folder ?? DataFolder.Path;
+
+    /// <summary>The folder the save files live in (the persistent data folder unless a test isolated its own).</summary>
+    internal static string DataFolderForFiles => Folder;
+
+    // ---------------------------------------------------------------- paths and slot
+
+    public static string GetDataPath() => Path.Combine(Folder, saveSlot switch
+    {
+        1 => "data1.vexa",
+        2 => "data2.vexa",
+        _ => "data.vexa",
+    });
+
+    public static string GetSlotPath() => Path.Combine(Folder, SlotFileName);
+
+    public static void IncrementSaveSlot() => saveSlot = saveSlot < 2 ? saveSlot + 1 : 0;
+
+    public static void LoadSaveSlot()
+    {
+        var path = GetSlotPath();
+        if (!SafeFile.Exists(path)) return;
+        // The slot file is a single digit; anything long is not one of ours and changes nothing.
+        if (!SafeFile.TryReadAllText(path, out var text, out _, 64)) return;
+        if (text == "1") saveSlot = 1;
+        else if (text == "2") saveSlot = 2;
+    }
+
+    // ---------------------------------------------------------------- reading
+
+    public static void InitSaveSystem()
+    {
+        saveSlot = 0;
+        LoadSaveSlot();
+        playerData = new PlayerData();
+        LoadPlayer();
+    }
+
+    public static PlayerData? GetPlayerData() => playerData;
+
+    /// <summary>Reads the record from the current slot's file, falling back along the rotation; null when none could be read.</summary>
+    public static PlayerData? LoadPlayer()
+    {
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var path = GetDataPath();
+            if (SafeFile.Exists(path))
+            {
+                if (TryReadRecord(path, out var record, out var error))
+                {
+                    playerData = record;
+                    return record;
+                }
+                Log.Error("Error loading data file: " + path + "\n" + error);
+            }
+            IncrementSaveSlot();
+        }
+        Log.Error("Could not find save data files.");
+        return null;
+    }
+
+    private static bool TryReadRecord(string path, out PlayerData? record, out string error)
+    {
+        record = null;
+        if (!SafeFile.TryReadAllBytes(path, out var bytes, out var readError, MaxDataFileBytes))
+        {
+            error = readError ?? "the file could not be read";
+            return false;
+        }
+        try
+        {
+            var text = new System.Text.UTF8Encoding(false, true).GetString(bytes);
+            var parsed = PlayerDataJson.Read(EncryptDecrypt(text));
+            if (!parsed.HasFinitePose())
+            {
+                error = "the record holds a position that is not two finite numbers";
+                return false;
+            }
+            record = parsed;
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    // ---------------------------------------------------------------- writing
+
+    /// <summary>Writes the record to the next data file in the rotation, then names it in the slot file.</summary>
+    public static void SaveToFile()
+    {
+        var previousSlot = saveSlot;
+        IncrementSaveSlot();
+        var dataPath = GetDataPath();
+        var record = playerData ??= new PlayerData();
+        string? error;
+        bool written;
+        if (!record.HasFinitePose())
+        {
+            // A record that could not be read back must not replace a good file.
+            written = false;
+            error = "the record holds a position or rotation that is not a finite number";
+        }
+        else
+        {
+            var text = EncryptDecrypt(PlayerDataJson.Write(record));
+            written = SafeFile.TryWriteAtomic(dataPath, text, out error);
+        }
+        if (written)
+        {
+            GameStats.CountSave();
+        }
+        else
+        {
+            Log.Error("Error saving data to file: " + dataPath + "\n" + error);
+            // The file in this slot still holds an older record (the write is atomic), so the slot file must
+            // keep naming the newest good one rather than this stale one.
+            saveSlot = previousSlot;
+        }
+
+        var slotPath = GetSlotPath();
+        if (!SafeFile.TryWriteAtomic(slotPath, saveSlot.ToString(System.Globalization.CultureInfo.InvariantCulture), out var slotError))
+            Log.Error("Error saving SLOT file: " + slotPath + "\n" + slotError);
+    }
+
+    /// <summary>Records the climber's pose (torso and both hands) and saves it.</summary>
     public static void SavePlayer(Component climberMain) { _ = climberMain; }
+
+    /// <summary>Records a pose and saves it; a pose that is not finite is refused and the last good record stays.</summary>
+    internal static void SavePlayer(Vector2 torso, float rotation, Vector2 handRight, Vector2 handLeft)
+    {
+        if (!Finite(torso) || !float.IsFinite(rotation) || !Finite(handRight) || !Finite(handLeft))
+        {
+            Log.Warning("Climber pose is not a finite number; the climb was not saved.");
+            return;
+        }
+        var d = playerData ??= new PlayerData();
+        d.position = [torso.X, torso.Y];
+        d.rotation = rotation;
+        d.hand_r_pos = [handRight.X, handRight.Y];
+        d.hand_l_pos = [handLeft.X, handLeft.Y];
+        d.isNewGame = false;
+        SaveToFile();
+    }
+
+    private static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
+    /// <summary>Resets the pose to the bottom of the world for a new game; earned items stay.</summary>
+    public static void NewGame(bool cleared)
+    {
+        var d = playerData ??= new PlayerData();
+        d.position = [PlayerData.NewGameX, PlayerData.NewGameY];
+        d.rotation = 0f;
+        d.hand_r_pos = [d.position[0] + 0.5f, d.position[1] + 1.5f];
+        d.hand_l_pos = [d.position[0] - 0.5f, d.position[1] + 1.5f];
+        d.isNewGame = true;
+        d.giftClaimed = 0;
+        if (cleared) d.clears++;
+        SaveToFile();
+    }
+
+    /// <summary>The end of the climb was reached: one more clear, and the gift can be claimed again.</summary>
+    public static void ClearGame()
+    {
+        var d = playerData ??= new PlayerData();
+        d.clears++;
+        d.giftClaimed = 0;
+        SaveToFile();
+    }
+
+    /// <summary>The gift was claimed: the item count becomes 1 (never higher).</summary>
+    public static void IncrementItemCount()
+    {
+        if (playerData is null && LoadPlayer() is null) return;
+        var d = playerData!;
+        if (d.giftClaimed == 0) d.items = 1;
+        d.giftClaimed = 1;
+        SaveToFile();
+    }
+
+    /// <summary>XORs each 16-bit character with the key character at the same position (mod the key length); its own inverse.</summary>
+    public static string EncryptDecrypt(string data)
+    {
+        if (data.Length == 0) return "";
+        return string.Create(data.Length, data, static (span, src) =>
+        {
+            for (var i = 0; i < src.Length; i++) span[i] = (char)(src[i] ^ Key[i % Key.Length]);
+        });
+    }
 }

@@ -1,0 +1,358 @@
+using System.Text;
+using Handhold.Game.GameFlow;
+
+namespace Handhold.Game.Tests.Save;
+
+[Collection("Save state")]
+public class SaveFileTests
+{
+    private static void Save(float x) => SaveSystemJ.SavePlayer(new Vector2(x, 1f), 10f, new Vector2(x + 1f, 2f), new Vector2(x - 1f, 2f));
+
+    [Fact]
+    public void First_run_starts_a_new_record_and_saves_rotate_through_the_three_files()
+    {
+        using var f = new SaveFolder();
+        using var cap = Log.Capture();
+        SaveSystemJ.InitSaveSystem();
+        Assert.Equal(["Could not find save data files."], cap.Errors);
+        Assert.Equal(0, SaveSystemJ.saveSlot);
+        Assert.True(SaveSystemJ.playerData!.isNewGame);
+
+        (string File, string Slot)[] expected =
+        [
+            ("data1.vexa", "1"), ("data2.vexa", "2"), ("data.vexa", "0"), ("data1.vexa", "1"), ("data2.vexa", "2"),
+        ];
+        for (var i = 0; i < expected.Length; i++)
+        {
+            var before = SaveFolder.DataFiles.ToDictionary(n => n, n => File.Exists(f.PathOf(n)) ? File.ReadAllBytes(f.PathOf(n)) : null);
+            Save(i);
+            var changed = SaveFolder.DataFiles
+                .Where(n => File.Exists(f.PathOf(n)) && (before[n] is not { } old || !old.SequenceEqual(File.ReadAllBytes(f.PathOf(n)))))
+                .ToArray();
+            Assert.Equal([expected[i].File], changed);
+            Assert.Equal(expected[i].Slot, f.SlotText);
+        }
+        Assert.Single(cap.Errors);
+        // The atomic writes leave no temporary files behind.
+        Assert.Equal(4, Directory.GetFiles(f.Dir).Length);
+
+        // A fresh start reads the newest file: the fifth save, in slot 2; the next save goes to "data.vexa".
+        SaveSystemJ.InitSaveSystem();
+        Assert.Equal(2, SaveSystemJ.saveSlot);
+        Assert.Equal([4f, 1f], SaveSystemJ.playerData!.position);
+        Assert.False(SaveSystemJ.playerData.isNewGame);
+        Save(9);
+        Assert.Equal("0", f.SlotText);
+        Assert.Equal([9f, 1f], ReadFile(f.PathOf("data.vexa")).position);
+    }
+
+    private static PlayerData ReadFile(string path) =>
+        PlayerDataJson.Read(SaveSystemJ.EncryptDecrypt(File.ReadAllText(path, Encoding.UTF8)));
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData("0", 0)]
+    [InlineData("1", 1)]
+    [InlineData("2", 2)]
+    [InlineData("", 0)]
+    [InlineData("1 ", 0)]
+    [InlineData("1\n", 0)]
+    [InlineData(" 2", 0)]
+    [InlineData("3", 0)]
+    [InlineData("01", 0)]
+    [InlineData("slot", 0)]
+    public void The_slot_file_names_the_first_file_tried(string? slotText, int firstRead)
+    {
+        using var f = new SaveFolder();
+        for (var s = 0; s < 3; s++) f.WriteRecord(s, SaveFolder.Record(100 + s));
+        if (slotText is not null) File.WriteAllText(f.PathOf("current.slot"), slotText);
+        using var cap = Log.Capture();
+        SaveSystemJ.InitSaveSystem();
+        Assert.Empty(cap.Errors);
+        Assert.Equal(firstRead, SaveSystemJ.saveSlot);
+        Assert.Equal(100 + firstRead, SaveSystemJ.playerData!.position[0]);
+    }
+
+    [Fact]
+    public void A_corrupt_newest_file_falls_back_to_the_oldest_with_one_error_line()
+    {
+        using var f = new SaveFolder();
+        // Saves went data -> data1 -> data2: slot 2 is the newest, slot 0 the oldest.
+        for (var s = 0; s < 3; s++) f.WriteRecord(s, SaveFolder.Record(100 + s));
+        File.WriteAllText(f.PathOf("current.slot"), "2");
+        File.WriteAllBytes(f.PathOf("data2.vexa"), [0x19, 0x40, 0x7f, 0x00]);
+        using var cap = Log.Capture();
+        SaveSystemJ.InitSaveSystem();
+        var error = Assert.Single(cap.Errors);
+        Assert.StartsWith("Error loading data file: " + f.PathOf("data2.vexa") + "\n", error);
+        Assert.True(error.Length > ("Error loading data file: " + f.PathOf("data2.vexa") + "\n").Length, "the failure is described");
+        Assert.Equal(0, SaveSystemJ.saveSlot);
+        Assert.Equal(100f, SaveSystemJ.playerData!.position[0]);
+    }
+
+    [Fact]
+    public void With_all_three_files_unreadable_the_new_record_stands_and_the_slot_comes_back()
+    {
+        using var f = new SaveFolder();
+        for (var s = 0; s < 3; s++) File.WriteAllText(f.PathOf(SaveFolder.DataFiles[s]), "");
+        File.WriteAllText(f.PathOf("current.slot"), "1");
+        using var cap = Log.Capture();
+        SaveSystemJ.InitSaveSystem();
+        Assert.Equal(
+            [f.PathOf("data1.vexa"), f.PathOf("data2.vexa"), f.PathOf("data.vexa")],
+            cap.Errors.Take(3).Select(e => e["Error loading data file: ".Length..e.IndexOf('\n')]));
+        Assert.Equal("Could not find save data files.", cap.Errors.Last());
+        Assert.Equal(1, SaveSystemJ.saveSlot);
+        Assert.True(SaveSystemJ.playerData!.isNewGame);
+        Assert.Equal([1.7f, -4f], SaveSystemJ.playerData.position);
+        Assert.Null(SaveSystemJ.LoadPlayer());
+    }
+
+    private const string Good = """{"position":[1,2],"rotation":3,"arm_r_pos":[],"arm_l_pos":[],"hand_r_pos":[4,5],"hand_l_pos":[6,7],"isNewGame":false,"items":1,"clears":2,"giftClaimed":1}""";
+
+    public static TheoryData<string, string> UnreadableRecords => new()
+    {
+        { "empty file", "" },
+        { "not JSON", "climb on" },
+        { "a list, not a record", "[1,2]" },
+        { "position missing", Good.Replace("\"position\":[1,2],", "") },
+        { "position with one number", Good.Replace("\"position\":[1,2]", "\"position\":[1]") },
+        { "position null", Good.Replace("\"position\":[1,2]", "\"position\":null") },
+        { "hand_r_pos empty", Good.Replace("\"hand_r_pos\":[4,5]", "\"hand_r_pos\":[]") },
+        { "hand_l_pos missing", Good.Replace(",\"hand_l_pos\":[6,7]", "") },
+        { "hand_l_pos text", Good.Replace("\"hand_l_pos\":[6,7]", "\"hand_l_pos\":[\"6\",7]") },
+        { "position beyond float range", Good.Replace("\"position\":[1,2]", "\"position\":[1e39,2]") },
+        { "hand_r_pos beyond float range", Good.Replace("\"hand_r_pos\":[4,5]", "\"hand_r_pos\":[4,-1e300]") },
+        { "NaN spelled out", Good.Replace("\"position\":[1,2]", "\"position\":[NaN,2]") },
+        { "rotation beyond float range", Good.Replace("\"rotation\":3", "\"rotation\":1e40") },
+        { "items not a whole number", Good.Replace("\"items\":1", "\"items\":1.5") },
+        { "isNewGame as a number", Good.Replace("\"isNewGame\":false", "\"isNewGame\":0") },
+        { "cut short", Good[..40] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableRecords))]
+    public void An_unreadable_record_logs_its_file_and_the_next_slot_is_read(string kind, string json)
+    {
+        using var f = new SaveFolder();
+        f.WriteRecordText(0, json);
+        f.WriteRecord(1, SaveFolder.Record(42));
+        using var cap = Log.Capture();
+        SaveSystemJ.InitSaveSystem();
+        var error = Assert.Single(cap.Errors);
+        Assert.StartsWith("Error loading data file: " + f.PathOf("data.vexa") + "\n", error);
+        Assert.True(SaveSystemJ.saveSlot == 1, kind);
+        Assert.Equal(42f, SaveSystemJ.playerData!.position[0]);
+    }
+
+    [Fact]
+    public void Files_that_are_not_ours_are_unreadable_without_being_read_whole()
+    {
+        using var f = new SaveFolder();
+        // Plain (unscrambled) JSON, invalid UTF-8, and a file past the size limit.
+        File.WriteAllText(f.PathOf("data.vexa"), Good);
+        File.WriteAllBytes(f.PathOf("data1.vexa"), [0xff, 0xfe, 0xc3]);
+        using (var big = File.Create(f.PathOf("data2.vexa"))) big.SetLength(SaveSystemJ.MaxDataFileBytes + 1);
+        using var cap = Log.Capture();
+        SaveSystemJ.InitSaveSystem();
+        Assert.Equal(4, cap.Errors.Count());
+        Assert.Contains("larger than", cap.Errors.ElementAt(2));
+        Assert.True(SaveSystemJ.playerData!.isNewGame);
+    }
+
+    [Fact]
+    public void Absent_scalar_members_keep_new_record_values()
+    {
+        using var f = new SaveFolder();
+        f.WriteRecordText(0, """{"position":[3,4],"hand_r_pos":[1,1],"hand_l_pos":[2,2]}""");
+        SaveSystemJ.InitSaveSystem();
+        var d = SaveSystemJ.playerData!;
+        Assert.Equal([3f, 4f], d.position);
+        Assert.True(d.isNewGame);
+        Assert.Equal((0, 0, 0, 0f), (d.items, d.clears, d.giftClaimed, d.rotation));
+    }
+
+    [Fact]
+    public void A_data_file_is_the_readable_json_xored_with_the_key_byte_for_byte()
+    {
+        using var f = new SaveFolder();
+        SaveSystemJ.InitSaveSystem();
+        SaveSystemJ.playerData!.items = 1;
+        Save(12.25f);
+        Save(-3.5f);
+        var key = "brolyx"u8.ToArray();
+        foreach (var (name, x) in new[] { ("data1.vexa", 12.25f), ("data2.vexa", -3.5f) })
+        {
+            var bytes = File.ReadAllBytes(f.PathOf(name));
+            var plain = bytes.Select((b, i) => (byte)(b ^ key[i % key.Length])).ToArray();
+            var json = Encoding.UTF8.GetString(plain);
+            // Same length in bytes as the JSON has characters, no byte-order mark, key restarting per file.
+            Assert.Equal((byte)('{' ^ 'b'), bytes[0]);
+            Assert.Contains('\n', json);
+            var d = PlayerDataJson.Read(json);
+            Assert.Equal(x, d.position[0]);
+            Assert.Equal(PlayerDataJson.Write(d), json);
+            Assert.Equal(
+                ["position", "rotation", "arm_r_pos", "arm_l_pos", "hand_r_pos", "hand_l_pos", "isNewGame", "items", "clears", "giftClaimed"],
+                System.Text.Json.JsonDocument.Parse(json).RootElement.EnumerateObject().Select(p => p.Name));
+        }
+        foreach (var text in new[] { "", "a", Good, "brolyx", "\u00e9\u4e2d\ud83d\ude00" })
+            Assert.Equal(text, SaveSystemJ.EncryptDecrypt(SaveSystemJ.EncryptDecrypt(text)));
+        Assert.Equal("\0\0\0\0\0\0\0", SaveSystemJ.EncryptDecrypt("brolyxb"));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(180f)]
+    [InlineData(180.25f)]
+    [InlineData(270f)]
+    [InlineData(359.99997f)]
+    public void A_record_reads_back_equal_including_rotations_above_180(float rotation)
+    {
+        using var f = new SaveFolder();
+        SaveSystemJ.InitSaveSystem();
+        var torso = new Vector2(1.0000001f, -123456.79f);
+        var handR = new Vector2(0.1f, 1e-7f);
+        var handL = new Vector2(-7.3f, 3.4028235e38f);
+        SaveSystemJ.playerData!.clears = 5;
+        SaveSystemJ.SavePlayer(torso, rotation, handR, handL);
+        SaveSystemJ.InitSaveSystem();
+        var d = SaveSystemJ.playerData!;
+        Assert.Equal(rotation, d.rotation);
+        Assert.Equal([torso.X, torso.Y], d.position);
+        Assert.Equal([handR.X, handR.Y], d.hand_r_pos);
+        Assert.Equal([handL.X, handL.Y], d.hand_l_pos);
+        Assert.Empty(d.arm_r_pos);
+        Assert.Equal((false, 5), (d.isNewGame, d.clears));
+    }
+
+    [Fact]
+    public void A_non_finite_pose_is_never_written_and_the_last_good_record_stays()
+    {
+        using var f = new SaveFolder();
+        SaveSystemJ.InitSaveSystem();
+        Save(5f);
+        var files = Directory.GetFiles(f.Dir).ToDictionary(p => p, File.ReadAllBytes);
+        using var cap = Log.Capture();
+        SaveSystemJ.SavePlayer(new Vector2(float.NaN, 0f), 0f, Vector2.One, Vector2.One);
+        SaveSystemJ.SavePlayer(Vector2.One, float.PositiveInfinity, Vector2.One, Vector2.One);
+        SaveSystemJ.SavePlayer(Vector2.One, 0f, Vector2.One, new Vector2(0f, float.NegativeInfinity));
+        Assert.Equal(3, cap.Warnings.Count());
+        Assert.Equal([5f, 1f], SaveSystemJ.playerData!.position);
+        Assert.All(files, kv => Assert.Equal(kv.Value, File.ReadAllBytes(kv.Key)));
+
+        // A record poisoned in memory is refused at the file too, and the slot keeps naming the good file.
+        SaveSystemJ.playerData.hand_r_pos = [float.NaN, 0f];
+        SaveSystemJ.SaveToFile();
+        Assert.StartsWith("Error saving data to file: " + f.PathOf("data2.vexa") + "\n", Assert.Single(cap.Errors));
+        Assert.False(File.Exists(f.PathOf("data2.vexa")));
+        Assert.Equal("1", f.SlotText);
+    }
+
+    [Fact]
+    public void Writing_where_no_folder_can_be_made_logs_both_lines_and_the_game_goes_on()
+    {
+        var blocker = Path.Combine(Path.GetTempPath(), "handhold-save-blocker-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocker, "a file where the data folder's parent should be");
+        try
+        {
+            using var f = new SaveFolder(Path.Combine(blocker, "data"));
+            using var cap = Log.Capture();
+            SaveSystemJ.InitSaveSystem();
+            Save(1f);
+            SaveSystemJ.NewGame(false);
+            SaveSystemJ.ClearGame();
+            SaveSystemJ.IncrementItemCount();
+            var errors = cap.Errors.ToArray();
+            Assert.Equal("Could not find save data files.", errors[0]);
+            var dataLine = "Error saving data to file: " + f.PathOf("data1.vexa") + "\n";
+            var slotLine = "Error saving SLOT file: " + f.PathOf("current.slot") + "\n";
+            Assert.StartsWith(dataLine, errors[1]);
+            Assert.StartsWith(slotLine, errors[2]);
+            Assert.True(errors[1].Length > dataLine.Length && errors[2].Length > slotLine.Length, "the failure is described");
+            Assert.Equal(9, errors.Length);
+            // The record in memory carries every change.
+            var d = SaveSystemJ.playerData!;
+            Assert.Equal((1, 1, 1, true), (d.items, d.clears, d.giftClaimed, d.isNewGame));
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
+    }
+
+    [Fact]
+    public void A_failed_data_write_leaves_the_slot_file_naming_the_newest_good_file()
+    {
+        using var f = new SaveFolder();
+        SaveSystemJ.InitSaveSystem();
+        Save(1f); // data1
+        Directory.CreateDirectory(f.PathOf("data2.vexa")); // the next target cannot be replaced
+        using var cap = Log.Capture();
+        Save(2f);
+        Assert.StartsWith("Error saving data to file: " + f.PathOf("data2.vexa") + "\n", Assert.Single(cap.Errors));
+        Assert.Equal("1", f.SlotText);
+        SaveSystemJ.InitSaveSystem();
+        Assert.Equal([1f, 1f], SaveSystemJ.playerData!.position);
+    }
+
+    [Fact]
+    public void New_game_keeps_earned_items_and_clears_and_the_gift_sets_one_item()
+    {
+        using var f = new SaveFolder();
+        SaveSystemJ.InitSaveSystem();
+        var d = SaveSystemJ.playerData!;
+        Save(8f);
+        d.items = 1;
+        d.clears = 2;
+        d.giftClaimed = 1;
+        d.rotation = 33f;
+        SaveSystemJ.NewGame(false);
+        SaveSystemJ.InitSaveSystem();
+        d = SaveSystemJ.playerData!;
+        Assert.Equal((1, 2, 0, true, 0f), (d.items, d.clears, d.giftClaimed, d.isNewGame, d.rotation));
+        Assert.Equal([1.7f, -4f], d.position);
+        Assert.Equal([1.7f + 0.5f, -4f + 1.5f], d.hand_r_pos);
+        Assert.Equal([1.7f - 0.5f, -4f + 1.5f], d.hand_l_pos);
+
+        SaveSystemJ.NewGame(true);
+        Assert.Equal(3, SaveSystemJ.playerData!.clears);
+
+        d.items = 0;
+        SaveSystemJ.IncrementItemCount();
+        SaveSystemJ.IncrementItemCount();
+        Assert.Equal((1, 1), (d.items, d.giftClaimed));
+        SaveSystemJ.ClearGame();
+        Assert.Equal((4, 0), (d.clears, d.giftClaimed));
+        SaveSystemJ.InitSaveSystem();
+        Assert.Equal((1, 4, 0), (SaveSystemJ.playerData!.items, SaveSystemJ.playerData.clears, SaveSystemJ.playerData.giftClaimed));
+    }
+
+    [Fact]
+    public void Claiming_the_gift_with_no_record_and_no_files_does_nothing()
+    {
+        using var f = new SaveFolder();
+        SaveSystemJ.playerData = null;
+        SaveSystemJ.IncrementItemCount();
+        Assert.Null(SaveSystemJ.playerData);
+        Assert.Empty(Directory.GetFiles(f.Dir));
+
+        // With a file to read, the claim loads it first and keeps its pose.
+        f.WriteRecord(0, SaveFolder.Record(77));
+        SaveSystemJ.IncrementItemCount();
+        Assert.Equal((77f, 1), (SaveSystemJ.playerData!.position[0], SaveSystemJ.playerData.items));
+        Assert.Equal("1", f.SlotText);
+    }
+
+    [Fact]
+    public void The_older_single_file_holds_a_new_record_in_our_binary_layout()
+    {
+        using var f = new SaveFolder();
+        SaveSystem.NewGame();
+        var bytes = File.ReadAllBytes(f.PathOf("player.vexa"));
+        Assert.Equal("HHPD"u8.ToArray(), bytes[..4]);
+        Assert.Equal(SaveSystem.Encode(new PlayerData()), bytes);
+        // magic 4 + version 2 + position (2 + 8) + rotation 4 + two empty lists 4 + two hands 20 + flag 1 + three ints 12
+        Assert.Equal(57, bytes.Length);
+    }
+}
