@@ -51,6 +51,9 @@ public sealed partial class ArmScript_v2 : Component, IStart, IUpdate, IFixedUpd
     public Vector2 handTargetPrevious;
     public Vector2 force;
 
+    /// <summary>The target of the last physics step, inside the reach (for drawing and tests).</summary>
+    public Vector2 LastTarget { get; private set; }
+
     public const string MouseSpeedKey = "MouseSpeed";
     public const string InvertGrabKey = "InvertGrab";
     private const float TriggerThreshold = 0.3f;
@@ -202,6 +205,8 @@ public sealed partial class ArmScript_v2 : Component, IStart, IUpdate, IFixedUpd
         var target = gameCursor.Transform.Position.XY() + mouseInput;
         if ((target - root).Length() > cursorDistance)
             target = root + Mathx.Normalized(target - root) * cursorDistance;
+
+        LastTarget = target;
 
         var handPos = hand.Position;
         var cursorPos = (target + handPos + mouseInput) / 2f;
