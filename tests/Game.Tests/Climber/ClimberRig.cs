@@ -15,6 +15,15 @@ internal sealed class ClimberRig : IDisposable
 {
     private static readonly Lazy<ContentLibrary> library = new(() => GameContent.Create());
     public static ContentLibrary Library => library.Value;
+
+    // The library is not made for several threads: load the rig once, before any test copies it.
+    private static readonly Lazy<Template> rigTemplate = new(() =>
+    {
+        var t = Library.GetTemplate("Climber_Hero_Body_Prefab");
+        _ = t.Prototype;
+        return t;
+    });
+    public static Template RigTemplate => rigTemplate.Value;
     public const float Dt = 0.02f;
 
     static ClimberRig() => SettingsStore.UseShared(SettingsStore.InMemory());
@@ -39,7 +48,7 @@ internal sealed class ClimberRig : IDisposable
         saveScope = SaveSystemJ.Isolate(saveDir);
         Runtime = new Runtime(seed);
         scene?.Invoke(Runtime);
-        Root = Runtime.Instantiate(Library.GetTemplate("Climber_Hero_Body_Prefab"), null, new Vector3(at.X, at.Y, -0.5f), Quaternion.Identity);
+        Root = Runtime.Instantiate(RigTemplate, null, new Vector3(at.X, at.Y, -0.5f), Quaternion.Identity);
         Main = Root.GetComponent<ClimberMain>()!;
         Main.FreezeBody();
         Frame();

@@ -5,7 +5,7 @@ namespace Handhold.Game.Tests.Climber;
 public class SurfaceChoiceTests
 {
     // Each row: the surfaces in order of entry as (type, limit, priority), and which one the hand takes (-1: none).
-    public static TheoryData<string, (SurfaceType, float, int)[], int> Choices => new()
+    public static TheoryData<string, (SurfaceType Type, float Limit, int Priority)[], int> Choices => new()
     {
         { "higher priority wins over a higher limit", [(SurfaceType.Rock, 900, 1), (SurfaceType.Wood, 100, 2)], 1 },
         { "equal priority: the higher limit wins", [(SurfaceType.Rock, 500, 1), (SurfaceType.Wood, 700, 1)], 1 },
