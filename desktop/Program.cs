@@ -1,10 +1,82 @@
+using Handhold.Desktop.Host;
+using Handhold.Engine.Storage;
+using Handhold.Game.Audio;
+using Handhold.Game.Common;
+
 namespace Handhold.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        NativeHeap.RaiseTrimThreshold();
+        QuitSignal.Listen();
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine($"handhold: {parsed.Error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return CommandLine.UsageExitCode;
+        }
+        var o = parsed.Options;
+        if (o.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        return Run(o);
+    }
+
+    private static int Run(HostOptions o)
+    {
+        if (o.DataDir is { } dataDir) DataFolder.Override(dataDir);
+
+        if (o.ExportSounds is { } soundDir)
+            return SoundExport.Run(GameContent.DefaultRoot, soundDir);
+
+        InputRecording? replay = null;
+        if (o.Replay is { } replayPath)
+        {
+            try
+            {
+                replay = InputRecording.Load(replayPath);
+            }
+            catch (InputRecordingException e)
+            {
+                Log.Error(e.Message);
+                return CommandLine.UsageExitCode;
+            }
+        }
+
+        var settings = new RunSettings
+        {
+            // A window session without a seed plays differently each time; its recording keeps the seed it used.
+            Seed = o.Seed ?? (o.Headless || replay is not null ? null : (ulong)Environment.TickCount64),
+            Scene = o.Scene,
+            Frames = o.Frames,
+            Seconds = o.Seconds,
+            Replay = replay,
+            RecordPath = o.Record,
+            CountFromProcessStart = true,
+        };
+
+        RunOutcome outcome;
+        if (o.Headless)
+        {
+            outcome = HeadlessRun.Run(settings);
+        }
+        else
+        {
+            if (WindowHost.MissingDisplayReason() is { } reason)
+            {
+                Console.Error.WriteLine($"handhold: {reason}");
+                return 1;
+            }
+            outcome = WindowHost.Run(settings, o.WindowMode, o.Screenshot, SettingsStore.Shared);
+        }
+
+        if (o.Report is { } reportPath && outcome.Session is { } session && !session.Report().Save(reportPath))
+            return outcome.ExitCode == 0 ? 1 : outcome.ExitCode;
+        return outcome.ExitCode;
     }
 }

@@ -1,14 +1,713 @@
+using System.Runtime.InteropServices;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+using Transform = Handhold.Engine.Transform;
+
 namespace Handhold.Engine.Physics;
 
-/// <summary>The 2D physics world of a runtime. Stepped by the loop after the step callbacks.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The 2D physics world of a runtime. Stepped by the loop after the step callbacks; trigger and contact events
+/// are collected while the engine steps and delivered after it, so callbacks may create and destroy freely.
+/// </summary>
+public sealed partial class PhysicsWorld
 {
     private readonly Runtime runtime;
+    internal readonly World world;
+    internal readonly Body ground;      // holds the colliders of objects without a body
+    internal readonly Body anchor;      // what joints without a connected body hold against: no fixtures, so a
+                                        // joint that turns collision off never stops a body touching the level
 
-    internal PhysicsWorld(Runtime runtime) { this.runtime = runtime; }
+    private readonly List<Rigidbody2D> bodies = new();       // parents before children (by depth)
+    private readonly List<Joint2D> joints = new();
+    private readonly List<AreaEffector2D> effectors = new();
+    private readonly List<SolidBox3D> solids = new();
+    private readonly List<Shape> shapeScratch = new();
+    private readonly List<Collider2D> colliderScratch = new();
+    private int nextColliderId = 1;
+    private int pendingJoints;
+    private float lastInvDt = 50f;
+    private int stepStamp;
+    private PhysicsLayers? layers;
+
+    private readonly BeginContactDelegate onBeginContact;
+    private readonly EndContactDelegate onEndContact;
+    private readonly BroadphaseDelegate onBroadphasePair;
+    private readonly BroadphaseDelegate enginePair;
+
+    internal PhysicsWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        world = new World(new AVec(0f, -9.81f));
+        ground = world.CreateBody(AVec.Zero, 0f, BodyType.Static);
+        anchor = world.CreateBody(AVec.Zero, 0f, BodyType.Static);
+        onBeginContact = OnBeginContact;
+        onEndContact = OnEndContact;
+        enginePair = world.ContactManager.OnBroadphaseCollision;
+        onBroadphasePair = OnBroadphasePair;
+        world.ContactManager.OnBroadphaseCollision = onBroadphasePair;
+        world.ContactManager.BeginContact = onBeginContact;
+        world.ContactManager.EndContact = onEndContact;
+    }
 
     internal Runtime Runtime => runtime;
 
+    /// <summary>The engine world, for tools and benchmarks.</summary>
+    internal World Engine => world;
+
+    public Vector2 Gravity
+    {
+        get => Conv.N(world.Gravity);
+        set
+        {
+            if (!Conv.Finite(value)) return;
+            world.Gravity = Conv.A(value);
+            for (var i = 0; i < bodies.Count; i++) bodies[i].body!.Awake = true;
+        }
+    }
+
+    /// <summary>Layer names and matrix; the content's shared set unless given.</summary>
+    public PhysicsLayers Layers
+    {
+        get => layers ?? PhysicsLayers.Shared;
+        set => layers = value;
+    }
+
+    /// <summary>
+    /// Triggers as engine sensor fixtures instead of this world's own overlap test (which allocates nothing).
+    /// Only for comparison; set it before any collider goes live.
+    /// </summary>
+    internal bool UseEngineSensors { get; set; }
+
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Measurement: time and bytes spent inside the engine's own step.</summary>
+    internal bool MeasureEngine { get; set; }
+    internal long EngineTicks { get; set; }
+    internal long EngineBytes { get; set; }
+
+    // ---------------------------------------------------------------- the step
+
     /// <summary>Advances the world one fixed step and delivers its trigger and contact events.</summary>
-    internal void Step(float dt) { _ = dt; }
+    internal void Step(float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        var invDt = 1f / dt;
+        if (pendingJoints > 0) ConnectPendingJoints();
+        PreStep(dt, invDt);
+        if (MeasureEngine)
+        {
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            world.Step(dt);
+            EngineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            EngineBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        else world.Step(dt);
+        lastInvDt = invDt;
+        PostStep();
+        if (!UseEngineSensors) UpdateTriggerOverlaps();
+        DispatchEvents();
+    }
+
+    private void PreStep(float dt, float invDt)
+    {
+        var g = world.Gravity;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            if (rb.Transform.Version != rb.writtenVersion) SyncFromTransform(rb);
+            var type = b.BodyType;
+            if (type == BodyType.Dynamic)
+            {
+                var scale = rb.GravityScale;
+                if (scale != 1f && b.Awake && scale != 0f)
+                {
+                    var f = g * (scale * b.Mass);
+                    var c = b.WorldCenter;
+                    b.ApplyForce(ref f, ref c);
+                }
+            }
+            else if (type == BodyType.Kinematic)
+            {
+                if (rb.hasMovePosition)
+                {
+                    b.LinearVelocity = (Conv.A(rb.moveTarget) - b.Position) * invDt;
+                }
+                else if (rb.movedLastStep)
+                {
+                    b.LinearVelocity = AVec.Zero;
+                }
+                if (rb.hasMoveRotation)
+                {
+                    var delta = Mathx.WrapAngle(rb.moveRotationTarget - b.Rotation * Conv.Rad2Deg);
+                    b.AngularVelocity = delta * Conv.Deg2Rad * invDt;
+                    rb.moveRotationTarget = b.Rotation * Conv.Rad2Deg + delta;
+                }
+                else if (rb.movedLastStep)
+                {
+                    b.AngularVelocity = 0f;
+                }
+                rb.movedLastStep = false;
+            }
+        }
+        _ = dt;
+        if (effectors.Count > 0) ApplyEffectors();
+    }
+
+    private void PostStep()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.body!;
+            if (rb.hasMovePosition || rb.hasMoveRotation) FinishMove(rb, b);
+            rb.previousPosition = rb.currentPosition;
+            rb.previousRotation = rb.currentRotation;
+            var p = b.Position;
+            var pos = new Vector2(p.X, p.Y);
+            var rot = b.Rotation * Conv.Rad2Deg;
+            rb.currentPosition = pos;
+            rb.currentRotation = rot;
+            if (pos != rb.writtenPosition || rot != rb.writtenRotation) WriteTransform(rb, pos, rot);
+        }
+        // Children's transforms moved with their parents' writes: only changes made after this count as moves by code.
+        for (var i = 0; i < bodies.Count; i++) bodies[i].writtenVersion = bodies[i].Transform.Version;
+
+        var invDt = lastInvDt;
+        for (var i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            var aj = j.joint;
+            if (aj is null)
+            {
+                j.ReactionForce = Vector2.Zero;
+                j.ReactionTorque = 0f;
+                continue;
+            }
+            var f = aj.GetReactionForce(invDt);
+            j.ReactionForce = new Vector2(f.X, f.Y);
+            j.ReactionTorque = aj.GetReactionTorque(invDt);
+            if (j is HingeJoint2D h && aj is nkast.Aether.Physics2D.Dynamics.Joints.RevoluteJoint rj)
+                h.MotorTorque = rj.MotorEnabled ? rj.GetMotorTorque(invDt) : 0f;
+        }
+    }
+
+    private void FinishMove(Rigidbody2D rb, Body b)
+    {
+        var target = rb.hasMovePosition ? Conv.A(rb.moveTarget) : b.Position;
+        var angle = rb.hasMoveRotation ? rb.moveRotationTarget * Conv.Deg2Rad : b.Rotation;
+        if (Conv.DistanceSquared(target, b.Position) > 1e-10f || MathF.Abs(angle - b.Rotation) > 1e-6f)
+            b.SetTransformIgnoreContacts(ref target, angle);
+        if (b.BodyType == BodyType.Kinematic) rb.movedLastStep = true;
+        rb.hasMovePosition = false;
+        rb.hasMoveRotation = false;
+    }
+
+    private static void WriteTransform(Rigidbody2D rb, Vector2 pos, float rot)
+    {
+        var t = rb.Transform;
+        var p = t.Position;
+        t.Position = new Vector3(pos.X, pos.Y, p.Z);
+        var delta = rot - rb.writtenRotation;
+        if (delta != 0f)
+        {
+            // Turn about z by the change, keeping any tilt the object has about x and y.
+            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, delta * Conv.Deg2Rad) * t.Rotation;
+        }
+        rb.writtenPosition = pos;
+        rb.writtenRotation = rot;
+    }
+
+    /// <summary>The object's transform was moved by code: the body follows it at once.</summary>
+    private void SyncFromTransform(Rigidbody2D rb)
+    {
+        var t = rb.Transform;
+        var pos = t.Position.XY();
+        var rot = Conv.AngleZ(t.Rotation);
+        var b = rb.body!;
+        var ap = Conv.A(pos);
+        b.SetTransform(ref ap, rot * Conv.Deg2Rad);
+        rb.previousPosition = rb.currentPosition = rb.writtenPosition = pos;
+        rb.previousRotation = rb.currentRotation = rb.writtenRotation = rot;
+        rb.writtenVersion = t.Version;
+    }
+
+    internal void Teleport(Rigidbody2D rb, Vector2 pos, float degrees)
+    {
+        var b = rb.body!;
+        var ap = Conv.A(pos);
+        b.SetTransform(ref ap, degrees * Conv.Deg2Rad);
+        b.Awake = true;
+        rb.previousPosition = rb.currentPosition = pos;
+        rb.previousRotation = rb.currentRotation = degrees;
+        WriteTransform(rb, pos, degrees);
+        rb.writtenVersion = rb.Transform.Version;
+        // Bodies below it moved with its transform: they follow at the next step.
+    }
+
+    private void ApplyEffectors()
+    {
+        for (var e = 0; e < effectors.Count; e++)
+        {
+            var eff = effectors[e];
+            stepStamp++;
+            var trigger = eff.trigger;
+            if (trigger is null || !trigger.live || eff.ForceMagnitude == 0f) continue;
+            var angle = eff.ForceAngle;
+            if (!eff.UseGlobalAngle) angle += Conv.AngleZ(eff.Transform.Rotation);
+            var rad = angle * Conv.Deg2Rad;
+            var force = new AVec(MathF.Cos(rad) * eff.ForceMagnitude, MathF.Sin(rad) * eff.ForceMagnitude);
+            for (var i = 0; i < overlaps.Count; i++)
+            {
+                var o = overlaps[i];
+                Collider2D? other = o.Trigger == trigger ? o.Other : o.Other == trigger ? o.Trigger : null;
+                var rb = other?.attachedBody;
+                if (rb?.body is not { } b || b.BodyType != BodyType.Dynamic) continue;
+                if (rb.effectorStamp == stepStamp) continue; // once per body per effector
+                rb.effectorStamp = stepStamp;
+                var c = b.WorldCenter;
+                b.ApplyForce(ref force, ref c);
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- bodies
+
+    internal void AddBody(Rigidbody2D rb)
+    {
+        if (rb.body is not null) return;
+        rb.world = this;
+        var t = rb.Transform;
+        var pos = t.Position.XY();
+        var rot = Conv.AngleZ(t.Rotation);
+        var b = world.CreateBody(Conv.A(pos), rot * Conv.Deg2Rad, ToEngine(rb.BodyType));
+        b.Tag = rb;
+        b.LinearDamping = rb.LinearDrag;
+        b.AngularDamping = rb.AngularDrag;
+        b.FixedRotation = rb.FreezeRotation;
+        b.IgnoreGravity = rb.GravityScale != 1f;
+        rb.body = b;
+        rb.previousPosition = rb.currentPosition = rb.writtenPosition = pos;
+        rb.previousRotation = rb.currentRotation = rb.writtenRotation = rot;
+        rb.writtenVersion = t.Version;
+        rb.hasMovePosition = rb.hasMoveRotation = rb.movedLastStep = false;
+
+        rb.depth = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) rb.depth++;
+        var at = bodies.Count;
+        while (at > 0 && bodies[at - 1].depth > rb.depth) at--;
+        bodies.Insert(at, rb);
+
+        // Colliders below that belonged to an ancestor's body (or the world) now move with this one.
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider2D>())
+            if (c.live && c.FindBody() != c.attachedBody) RebuildCollider(c);
+        ApplyMassData(rb);
+        if (pendingJoints > 0) ConnectPendingJoints();
+    }
+
+    internal void RemoveBody(Rigidbody2D rb)
+    {
+        var b = rb.body;
+        if (b is null) return;
+        // Its constraints wait until both bodies are back.
+        for (var i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.joint is { } aj && (aj.BodyA == b || aj.BodyB == b)) Disconnect(j);
+        }
+        rb.body = null;
+        colliderScratch.Clear();
+        for (var i = 0; i < b.FixtureList.Count; i++)
+            if (b.FixtureList[i].Tag is Collider2D c && !colliderScratch.Contains(c)) colliderScratch.Add(c);
+        var moved = colliderScratch.ToArray();
+        colliderScratch.Clear();
+        foreach (var c in moved)
+        {
+            if (c.IsActiveAndEnabled) RebuildCollider(c);
+            else RemoveCollider(c);
+        }
+        world.Remove(b);
+        bodies.Remove(rb);
+    }
+
+    internal void ApplyBodyType(Rigidbody2D rb)
+    {
+        var b = rb.body!;
+        var type = ToEngine(rb.BodyType);
+        if (b.BodyType == type) return;
+        var v = b.LinearVelocity;
+        var w = b.AngularVelocity;
+        b.BodyType = type;
+        if (type == BodyType.Dynamic)
+        {
+            ApplyMassData(rb);
+            b.LinearVelocity = v;
+            b.AngularVelocity = w;
+        }
+        if (type == BodyType.Kinematic)
+        {
+            // A frozen body stands still until it is moved.
+            b.LinearVelocity = AVec.Zero;
+            b.AngularVelocity = 0f;
+        }
+        rb.movedLastStep = false;
+        b.Awake = true;
+    }
+
+    /// <summary>Mass from the component, centre and inertia from the colliders unless set.</summary>
+    internal void ApplyMassData(Rigidbody2D rb)
+    {
+        var b = rb.body!;
+        if (b.BodyType != BodyType.Dynamic) return;
+        b.ResetMassData();
+        var shapeMass = 0f;
+        for (var i = 0; i < b.FixtureList.Count; i++)
+        {
+            var s = b.FixtureList[i].Shape;
+            if (s.Density > 0f) shapeMass += s.MassData.Mass;
+        }
+        var mass = rb.Mass;
+        var center = rb.CenterOfMassOverridden ? Conv.A(rb.CenterOfMassOverride) : shapeMass > 0f ? b.LocalCenter : AVec.Zero;
+        float inertia;
+        if (rb.InertiaOverride > 0f) inertia = rb.InertiaOverride;
+        else if (shapeMass > 0f)
+        {
+            var lc = b.LocalCenter;
+            inertia = (b.Inertia - b.Mass * Conv.Dot(lc, lc)) * (mass / shapeMass);
+        }
+        else inertia = mass / 6f; // no solid shape: that of a unit square
+        b.Mass = mass;
+        b.LocalCenter = center;
+        if (!rb.FreezeRotation && inertia > 0f) b.Inertia = inertia + mass * Conv.Dot(center, center);
+    }
+
+    private static BodyType ToEngine(RigidbodyType2D t) => t switch
+    {
+        RigidbodyType2D.Kinematic => BodyType.Kinematic,
+        RigidbodyType2D.Static => BodyType.Static,
+        _ => BodyType.Dynamic,
+    };
+
+    // ---------------------------------------------------------------- colliders
+
+    internal void AddCollider(Collider2D c)
+    {
+        if (c.live) return;
+        c.world = this;
+        c.live = true;
+        c.id = nextColliderId++;
+        c.layerIndex = Layers.IndexOf(c.Layer);
+        BuildFixtures(c);
+    }
+
+    internal void RemoveCollider(Collider2D c)
+    {
+        if (!c.live) return;
+        DestroyFixtures(c);
+        c.live = false;
+        c.attachedBody = null;
+    }
+
+    internal void RebuildCollider(Collider2D c)
+    {
+        if (!c.live) return;
+        DestroyFixtures(c);
+        c.id = nextColliderId++;
+        BuildFixtures(c);
+    }
+
+    internal void ApplyLayer(Collider2D c)
+    {
+        c.layerIndex = Layers.IndexOf(c.Layer);
+        for (var i = 0; i < c.fixtures.Count; i++) ApplyFilter(c, c.fixtures[i]);
+    }
+
+    private void ApplyFilter(Collider2D c, Fixture f)
+    {
+        f.CollisionCategories = (Category)(1 << c.layerIndex);
+        f.CollidesWith = (Category)Layers.MaskOf(c.layerIndex);
+    }
+
+    private void BuildFixtures(Collider2D c)
+    {
+        var rb = c.FindBody();
+        c.attachedBody = rb;
+        var target = rb?.body ?? ground;
+        var ct = c.Transform;
+        var cPos = ct.Position.XY();
+        var cAngle = Conv.AngleZ(ct.Rotation) * Conv.Deg2Rad;
+        Vector2 origin;
+        float angle;
+        if (rb is not null)
+        {
+            var bt = rb.Transform;
+            var bAngle = Conv.AngleZ(bt.Rotation) * Conv.Deg2Rad;
+            origin = Conv.Rotate(cPos - bt.Position.XY(), -bAngle);
+            angle = cAngle - bAngle;
+        }
+        else
+        {
+            origin = cPos;
+            angle = cAngle;
+        }
+        var s = ct.LossyScale;
+        var frame = new ShapeFrame(origin, angle, new Vector2(s.X, s.Y));
+        shapeScratch.Clear();
+        try { c.BuildShapes(shapeScratch, frame); }
+        catch (Exception e) { Log.Error($"{c}: cannot build its shape: {e.Message}"); shapeScratch.Clear(); }
+        for (var i = 0; i < shapeScratch.Count; i++)
+        {
+            var shape = shapeScratch[i];
+            if (c.IsTrigger) shape.Density = 0f;
+            var f = new Fixture(shape)
+            {
+                IsSensor = c.IsTrigger,
+                Friction = c.Friction,
+                Restitution = c.Bounciness,
+                Tag = c,
+            };
+            target.Add(f);
+            ApplyFilter(c, f); // needs the body: the engine refilters its contacts
+
+            c.fixtures.Add(f);
+        }
+        shapeScratch.Clear();
+        if (rb is not null && !c.IsTrigger) ApplyMassData(rb);
+        if (target != ground) target.Awake = true;
+        foreach (var eff in effectors) if (eff.trigger is null && eff.GameObject == c.GameObject) eff.trigger = c.IsTrigger ? c : null;
+    }
+
+    private void DestroyFixtures(Collider2D c)
+    {
+        // Overlaps found by our own query end now.
+        for (var i = overlaps.Count - 1; i >= 0; i--)
+        {
+            var o = overlaps[i];
+            if (o.Trigger != c && o.Other != c) continue;
+            if (!o.Engine) Queue(EventKind.TriggerExit, o.Trigger, o.Other, default, default, default);
+            RemoveOverlapAt(i);
+        }
+        Rigidbody2D? massOwner = null;
+        for (var i = 0; i < c.fixtures.Count; i++)
+        {
+            var f = c.fixtures[i];
+            var b = f.Body;
+            if (b is null) continue;
+            b.Awake = b.BodyType != BodyType.Static || b.Awake;
+            ForgetCandidates(f);
+            b.Remove(f); // ends its touching contacts through the end-contact callback
+            if (b.Tag is Rigidbody2D owner && !c.IsTrigger) massOwner = owner;
+        }
+        for (var i = 0; i < c.fixtures.Count; i++) c.fixtures[i].Tag = null;
+        c.fixtures.Clear();
+        if (massOwner?.body is not null) ApplyMassData(massOwner);
+    }
+
+    // ---------------------------------------------------------------- joints
+
+    internal void AddJoint(Joint2D j)
+    {
+        if (j.live) return;
+        j.world = this;
+        j.live = true;
+        joints.Add(j);
+        pendingJoints++;
+        ConnectPendingJoints();
+    }
+
+    internal void RemoveJoint(Joint2D j)
+    {
+        if (!j.live) return;
+        if (j.joint is not null) Disconnect(j);
+        pendingJoints--;
+        j.live = false;
+        joints.Remove(j);
+        j.ReactionForce = Vector2.Zero;
+        j.ReactionTorque = 0f;
+    }
+
+    /// <summary>Takes the constraint out and remakes it from the current poses when both bodies are there.</summary>
+    internal void RemakeJoint(Joint2D j)
+    {
+        if (!j.live) return;
+        if (j.joint is not null) Disconnect(j);
+        ConnectPendingJoints();
+    }
+
+    private void Disconnect(Joint2D j)
+    {
+        var aj = j.joint!;
+        if (aj.World is not null) world.Remove(aj);
+        j.joint = null;
+        j.ownBody = null;
+        j.madeWith = null;
+        pendingJoints++;
+    }
+
+    private void ConnectPendingJoints()
+    {
+        for (var i = 0; i < joints.Count && pendingJoints > 0; i++)
+        {
+            var j = joints[i];
+            if (j.joint is not null) continue;
+            TryConnect(j);
+        }
+    }
+
+    private void TryConnect(Joint2D j)
+    {
+        var own = j.GetComponent<Rigidbody2D>();
+        if (own?.body is not { } ownBody) return;
+        var connected = j.ConnectedBody;
+        Body other;
+        if (connected is null) other = anchor;
+        else if (connected.Alive() && connected.body is { } cb) other = cb;
+        else return; // waits for the connected body to come (back) into the world
+        if (other == ownBody)
+        {
+            Log.Warning($"{j}: connected to its own body; left out.");
+            return;
+        }
+        var ownAnchor = Conv.A(j.Anchor);
+        AVec otherAnchor;
+        if (j.AutoConfigureConnectedAnchor)
+        {
+            otherAnchor = other.GetLocalPoint(ownBody.GetWorldPoint(ownAnchor));
+            j.SetResolvedConnectedAnchor(Conv.N(otherAnchor));
+        }
+        else otherAnchor = Conv.A(j.ConnectedAnchor);
+        nkast.Aether.Physics2D.Dynamics.Joints.Joint aj;
+        try { aj = j.Create(ownBody, other, ownAnchor, otherAnchor); }
+        catch (Exception e)
+        {
+            Log.Error($"{j}: cannot make the constraint: {e.Message}");
+            j.joint = null;
+            return;
+        }
+        aj.CollideConnected = j.EnableCollision;
+        aj.Tag = j;
+        world.Add(aj);
+        j.joint = aj;
+        j.ownBody = own;
+        j.madeWith = connected;
+        j.ReactionForce = Vector2.Zero;
+        j.ReactionTorque = 0f;
+        ownBody.Awake = true;
+        other.Awake = true;
+        pendingJoints--;
+    }
+
+    // ---------------------------------------------------------------- effectors and solids
+
+    internal void AddEffector(AreaEffector2D e)
+    {
+        if (e.listIndex >= 0) return;
+        e.world = this;
+        e.listIndex = effectors.Count;
+        effectors.Add(e);
+        e.trigger = null;
+        var comps = e.GameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D { IsTrigger: true, live: true } c) { e.trigger = c; break; }
+    }
+
+    internal void RemoveEffector(AreaEffector2D e)
+    {
+        if (e.listIndex < 0) return;
+        effectors.Remove(e);
+        for (var i = 0; i < effectors.Count; i++) effectors[i].listIndex = i;
+        e.listIndex = -1;
+        e.trigger = null;
+    }
+
+    internal void AddSolid(SolidBox3D s)
+    {
+        if (s.listIndex >= 0) return;
+        s.world = this;
+        s.listIndex = solids.Count;
+        solids.Add(s);
+    }
+
+    internal void RemoveSolid(SolidBox3D s)
+    {
+        if (s.listIndex < 0) return;
+        var last = solids.Count - 1;
+        solids[s.listIndex] = solids[last];
+        solids[s.listIndex].listIndex = s.listIndex;
+        solids.RemoveAt(last);
+        s.listIndex = -1;
+    }
+
+    /// <summary>Casts a ray against the registered 3D boxes; a box holding the origin is not hit.</summary>
+    public bool RaycastSolids(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit3D hit)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (!(len > 1e-9f) || !Mathx.IsFinite(origin) || !float.IsFinite(maxDistance) && !float.IsPositiveInfinity(maxDistance)) return false;
+        var dir = direction / len;
+        var best = maxDistance;
+        var found = false;
+        for (var i = 0; i < solids.Count; i++)
+        {
+            var s = solids[i];
+            var t = s.Transform;
+            var rot = t.Rotation;
+            var scale = t.LossyScale;
+            var center = t.TransformPoint(s.Center);
+            var half = Vector3.Abs(s.Size * scale) * 0.5f;
+            var inv = Quaternion.Inverse(rot);
+            var o = Vector3.Transform(origin - center, inv);
+            var d = Vector3.Transform(dir, inv);
+            if (!RayBox(o, d, half, best, out var dist, out var normal)) continue;
+            best = dist;
+            found = true;
+            hit.Distance = dist;
+            hit.Point = origin + dir * dist;
+            hit.Normal = Vector3.Normalize(Vector3.Transform(normal, rot));
+            hit.Box = s;
+        }
+        return found;
+    }
+
+    private static bool RayBox(Vector3 o, Vector3 d, Vector3 h, float maxDist, out float dist, out Vector3 normal)
+    {
+        dist = 0f;
+        normal = default;
+        if (MathF.Abs(o.X) <= h.X && MathF.Abs(o.Y) <= h.Y && MathF.Abs(o.Z) <= h.Z) return false;
+        var tmin = 0f;
+        var tmax = maxDist;
+        var axis = -1;
+        var sign = 0f;
+        for (var a = 0; a < 3; a++)
+        {
+            var oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z;
+            var da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+            var ha = a == 0 ? h.X : a == 1 ? h.Y : h.Z;
+            if (MathF.Abs(da) < 1e-12f)
+            {
+                if (oa < -ha || oa > ha) return false;
+                continue;
+            }
+            var t1 = (-ha - oa) / da;
+            var t2 = (ha - oa) / da;
+            var s = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+            if (t1 > tmin) { tmin = t1; axis = a; sign = s; }
+            if (t2 < tmax) tmax = t2;
+            if (tmin > tmax) return false;
+        }
+        if (axis < 0) return false;
+        dist = tmin;
+        normal = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
+        return true;
+    }
 }

@@ -1,0 +1,129 @@
+using Handhold.Game.Common;
+
+namespace Handhold.Desktop.Host;
+
+/// <summary>
+/// One play session of the game, whoever drives it (the window or a headless run): the runtime with its
+/// scene loaded, the frame loop with input fed first, and the numbers a report gives at the end.
+/// </summary>
+public sealed class GameSession
+{
+    /// <summary>The torso's scene object, followed for the report.</summary>
+    public const string TorsoName = "Climber_Hero_Body_Prefab";
+
+    private readonly int errorsAtStart;
+    private readonly int savesAtStart;
+    private GameObject? torso;
+
+    private GameSession(Runtime runtime, int errorsAtStart, int savesAtStart)
+    {
+        Runtime = runtime;
+        this.errorsAtStart = errorsAtStart;
+        this.savesAtStart = savesAtStart;
+    }
+
+    public Runtime Runtime { get; }
+    public int Frames { get; private set; }
+
+    /// <summary>Frame time handed to the runtime so far (unscaled seconds).</summary>
+    public double ElapsedFrameTime { get; private set; }
+
+    public Vector3? TorsoPosition { get; private set; }
+    public float? HighestTorsoHeight { get; private set; }
+
+    /// <summary>The game's scenes, or null (with a log line) when the content cannot be loaded.</summary>
+    public static ISceneSource? LoadContent(string? contentRoot = null)
+    {
+        try
+        {
+            return GameContent.Create(contentRoot);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The game content could not be loaded: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Makes the runtime and loads the scene of the build index. An empty build list gives an empty scene
+    /// (with an info line); an index outside a non-empty list is an error for the caller to report.
+    /// </summary>
+    /// <param name="countFromProcessStart">Report saves and errors of the whole process rather than of this session.</param>
+    /// <param name="configure">Called with the new runtime before the scene loads (platform services).</param>
+    public static GameSession? Start(ulong seed, int sceneIndex, ISceneSource? scenes, out string? error, bool countFromProcessStart = false, Action<Runtime>? configure = null)
+    {
+        error = null;
+        var errorsAtStart = countFromProcessStart ? 0 : Log.ErrorCount;
+        var savesAtStart = countFromProcessStart ? 0 : GameStats.SavesWritten;
+        var count = SafeSceneCount(scenes);
+        if (count > 0 && (sceneIndex < 0 || sceneIndex >= count))
+        {
+            error = $"scene {sceneIndex} is not in the build list ({count} scene{(count == 1 ? "" : "s")}: 0 to {count - 1})";
+            return null;
+        }
+
+        var runtime = new Runtime(seed, count > 0 ? scenes : null);
+        configure?.Invoke(runtime);
+        if (count == 0)
+        {
+            Log.Info("The build list has no scenes yet: running an empty scene.");
+        }
+        else
+        {
+            try
+            {
+                runtime.LoadSceneNow(sceneIndex);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Scene {sceneIndex} could not be loaded: {e.Message}");
+            }
+        }
+        var session = new GameSession(runtime, errorsAtStart, savesAtStart);
+        session.FollowTorso();
+        return session;
+    }
+
+    private static int SafeSceneCount(ISceneSource? scenes)
+    {
+        if (scenes is null) return 0;
+        try
+        {
+            return Math.Max(0, scenes.SceneCount);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The build list could not be read: {e.Message}");
+            return 0;
+        }
+    }
+
+    /// <summary>Runs one frame with this input.</summary>
+    public void RunFrame(InputFrame input, float frameTime)
+    {
+        Runtime.Input.BeginFrame(input);
+        Runtime.Frame(frameTime);
+        Frames++;
+        ElapsedFrameTime += frameTime;
+        FollowTorso();
+    }
+
+    private void FollowTorso()
+    {
+        if (!torso.Alive()) torso = Runtime.FindObject(TorsoName);
+        if (!torso.Alive()) return;
+        var p = torso.Transform.Position;
+        TorsoPosition = p;
+        if (HighestTorsoHeight is not { } h || p.Y > h) HighestTorsoHeight = p.Y;
+    }
+
+    public RunReport Report() => new(
+        Frames,
+        Runtime.Time.Now,
+        ElapsedFrameTime,
+        TorsoPosition,
+        HighestTorsoHeight,
+        GameStats.SavesWritten - savesAtStart,
+        Log.ErrorCount - errorsAtStart);
+}

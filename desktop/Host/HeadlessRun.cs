@@ -1,0 +1,82 @@
+namespace Handhold.Desktop.Host;
+
+/// <summary>What to run: which scene with which seed, for how long, fed by what input, recorded where.</summary>
+public sealed record RunSettings
+{
+    /// <summary>Seed of the run; null takes the replay's seed, or 0.</summary>
+    public ulong? Seed { get; init; }
+
+    /// <summary>Build index; null takes the replay's scene, or 0.</summary>
+    public int? Scene { get; init; }
+
+    public int? Frames { get; init; }
+    public double? Seconds { get; init; }
+
+    /// <summary>The build list; null loads the game's content.</summary>
+    public ISceneSource? Scenes { get; init; }
+
+    /// <summary>Input to play back; its frame times replace the fixed one.</summary>
+    public InputRecording? Replay { get; init; }
+
+    /// <summary>Input by code when there is no replay (tests); null means no input.</summary>
+    public IInputSource? Input { get; init; }
+
+    /// <summary>Where to record every frame's input and frame time.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>The report counts the saves and errors of the whole process (the executable) rather than of this run.</summary>
+    public bool CountFromProcessStart { get; init; }
+
+    public ulong ResolvedSeed => Seed ?? Replay?.Seed ?? 0;
+    public int ResolvedScene => Scene ?? Replay?.Scene ?? 0;
+
+    /// <summary>True once the run has gone as far as the limits ask.</summary>
+    public bool LimitReached(GameSession session) =>
+        (Frames is { } n && session.Frames >= n)
+        || (Seconds is { } s && session.ElapsedFrameTime >= s - 1e-6);
+}
+
+/// <summary>The end of a run: its exit code and, when it started, the session (its runtime and report).</summary>
+public sealed record RunOutcome(int ExitCode, GameSession? Session);
+
+/// <summary>
+/// Runs the game without a window or audio device, on a fixed frame time of 1/60 s (or the frame times of a
+/// replay): the same seed and the same input give the same run. Callable in-process from tests.
+/// </summary>
+public static class HeadlessRun
+{
+    public const float FrameTime = 1f / 60f;
+
+    public static RunOutcome Run(RunSettings settings)
+    {
+        var scenes = settings.Scenes ?? GameSession.LoadContent();
+        var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, settings.CountFromProcessStart);
+        if (session is null)
+        {
+            Log.Error(error ?? "The run could not start.");
+            return new RunOutcome(CommandLine.UsageExitCode, null);
+        }
+        // The audio stays unattached: the mixer drops what it mixes, on the same clock.
+        IInputSource input = settings.Replay is { } replay ? new ReplayInput(replay) : settings.Input ?? new IdleInput();
+        if (settings.Frames is null && settings.Seconds is null && settings.Replay is null)
+            Log.Info("Headless run without --frames, --seconds or --replay: it runs until the game quits.");
+
+        using var recorder = settings.RecordPath is { } path
+            ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene)
+            : null;
+        if (settings.RecordPath is not null && recorder is null) return new RunOutcome(1, session);
+
+        var frame = new InputFrame();
+        while (!settings.LimitReached(session) && !session.Runtime.QuitRequested && !QuitSignal.Requested)
+        {
+            if (!input.Next(frame, out var dt))
+            {
+                Log.Info($"The replay ended after {session.Frames} frames.");
+                break;
+            }
+            recorder?.Add(dt, frame);
+            session.RunFrame(frame, dt);
+        }
+        return new RunOutcome(0, session);
+    }
+}

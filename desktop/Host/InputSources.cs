@@ -1,0 +1,58 @@
+namespace Handhold.Desktop.Host;
+
+/// <summary>Where a run's per-frame input and frame time come from: devices, a recording, or nothing.</summary>
+public interface IInputSource
+{
+    /// <summary>Fills <paramref name="into"/> with the next frame's input; false when the source has run out.</summary>
+    bool Next(InputFrame into, out float frameTime);
+}
+
+/// <summary>No input at all, at a fixed frame time (headless runs without a replay).</summary>
+public sealed class IdleInput(float frameTime = HeadlessRun.FrameTime) : IInputSource
+{
+    public bool Next(InputFrame into, out float frameTime)
+    {
+        into.Clear();
+        frameTime = this.frameTime;
+        return true;
+    }
+
+    private readonly float frameTime = frameTime;
+}
+
+/// <summary>Plays a recording back frame by frame, with the frame times it was recorded with.</summary>
+public sealed class ReplayInput(InputRecording recording) : IInputSource
+{
+    private int next;
+
+    public int Position => next;
+
+    public bool Next(InputFrame into, out float frameTime)
+    {
+        if (next >= recording.Frames.Count)
+        {
+            frameTime = 0f;
+            return false;
+        }
+        var f = recording.Frames[next++];
+        into.CopyFrom(f.Input);
+        frameTime = f.FrameTime;
+        return true;
+    }
+}
+
+/// <summary>Input given frame by frame by code (tests): frame i gets the i-th entry, then nothing.</summary>
+public sealed class ScriptedInput(float frameTime, Func<int, InputFrame?> script) : IInputSource
+{
+    private int frame;
+
+    public bool Next(InputFrame into, out float frameTime)
+    {
+        var f = script(frame++);
+        if (f is null) into.Clear(); else into.CopyFrom(f);
+        frameTime = this.frameTime;
+        return true;
+    }
+
+    private readonly float frameTime = frameTime;
+}

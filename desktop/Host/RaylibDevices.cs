@@ -1,0 +1,85 @@
+using Raylib_cs;
+
+namespace Handhold.Desktop.Host;
+
+/// <summary>Reads keyboard, mouse and game pads from the window once per frame into a <see cref="DeviceSnapshot"/>.</summary>
+internal sealed class RaylibDevices
+{
+    private const int PadSlots = 4;
+    private readonly PadState?[] pads = new PadState?[PadSlots];
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyTable = BuildKeyTable();
+
+    private static readonly GamepadButton[] PadButtonTable =
+    [
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
+        GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1, GamepadButton.LeftTrigger2, GamepadButton.RightTrigger2,
+        GamepadButton.MiddleLeft, GamepadButton.Middle, GamepadButton.MiddleRight, GamepadButton.LeftThumb, GamepadButton.RightThumb,
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
+    ];
+
+    public DeviceSnapshot Snapshot { get; } = new();
+
+    /// <summary>True while the window holds the pointer: motion comes from the pointer's delta, not its position.</summary>
+    public void Read()
+    {
+        var s = Snapshot;
+        s.MouseDelta = Raylib.GetMouseDelta();
+        s.MousePosition = Raylib.GetMousePosition();
+        s.MouseButtons = 0;
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) s.MouseButtons |= 1;
+        if (Raylib.IsMouseButtonDown(MouseButton.Right)) s.MouseButtons |= 2;
+        if (Raylib.IsMouseButtonDown(MouseButton.Middle)) s.MouseButtons |= 4;
+        foreach (var (key, rl) in KeyTable) s.Keys[(int)key] = Raylib.IsKeyDown(rl);
+
+        // Pads come and go while playing: look at every slot each frame.
+        s.Pads.Clear();
+        for (var slot = 0; slot < PadSlots; slot++)
+        {
+            var available = Raylib.IsGamepadAvailable(slot);
+            var pad = pads[slot];
+            if (available && pad is null)
+            {
+                pad = pads[slot] = new PadState(slot, Raylib.GetGamepadName_(slot) ?? $"pad {slot}");
+                Log.Info($"Game pad connected: {pad.Name}.");
+            }
+            else if (!available && pad is not null)
+            {
+                Log.Info($"Game pad removed: {pad.Name}.");
+                pads[slot] = pad = null;
+            }
+            if (pad is null) continue;
+            for (var a = 0; a < (int)PadAxis.Count; a++) pad.Axes[a] = Raylib.GetGamepadAxisMovement(slot, (GamepadAxis)a);
+            for (var b = 0; b < PadButtonTable.Length; b++) pad.Buttons[b] = Raylib.IsGamepadButtonDown(slot, PadButtonTable[b]);
+            s.Pads.Add(pad);
+        }
+    }
+
+    public static KeyboardKey ToRaylib(Key key)
+    {
+        foreach (var (k, rl) in KeyTable) if (k == key) return rl;
+        return KeyboardKey.Null;
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyTable()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (var k = Key.A; k <= Key.Z; k++) list.Add((k, KeyboardKey.A + (k - Key.A)));
+        for (var k = Key.Alpha0; k <= Key.Alpha9; k++) list.Add((k, KeyboardKey.Zero + (k - Key.Alpha0)));
+        for (var k = Key.F1; k <= Key.F12; k++) list.Add((k, KeyboardKey.F1 + (k - Key.F1)));
+        for (var k = Key.Keypad0; k <= Key.Keypad9; k++) list.Add((k, KeyboardKey.Kp0 + (k - Key.Keypad0)));
+        list.AddRange(
+        [
+            (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.Insert, KeyboardKey.Insert), (Key.Delete, KeyboardKey.Delete),
+            (Key.KeypadPlus, KeyboardKey.KpAdd), (Key.KeypadMinus, KeyboardKey.KpSubtract),
+            (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal), (Key.Comma, KeyboardKey.Comma), (Key.Period, KeyboardKey.Period),
+        ]);
+        return list.ToArray();
+    }
+}

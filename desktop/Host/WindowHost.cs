@@ -1,0 +1,185 @@
+using Handhold.Desktop.Render;
+using Handhold.Engine.Storage;
+using Handhold.Game.Common;
+using Raylib_cs;
+
+namespace Handhold.Desktop.Host;
+
+/// <summary>
+/// The game in a window: devices through the input map into the runtime, the scene drawn every frame, the
+/// mixer streamed to the audio device, screen modes, and the run's limits, recording and screenshot.
+/// </summary>
+public static class WindowHost
+{
+    public const string Title = "Handhold";
+
+    /// <summary>Why a window cannot open here, or null when a display is there to open it on.</summary>
+    public static string? MissingDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set): run with --headless, or under xvfb-run";
+    }
+
+    /// <param name="settings">What to run.</param>
+    /// <param name="windowMode">The command line's mode, or the remembered one.</param>
+    /// <param name="screenshotPath">Where the last frame goes, exactly this path.</param>
+    /// <param name="store">Where the window's size and mode are remembered.</param>
+    public static RunOutcome Run(RunSettings settings, WindowModeRequest windowMode, string? screenshotPath, SettingsStore store)
+    {
+        if (MissingDisplayReason() is { } reason)
+        {
+            Log.Error(reason);
+            return new RunOutcome(1, null);
+        }
+
+        var scenes = settings.Scenes ?? GameSession.LoadContent();
+        var screen = new RaylibScreen(store);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (screen.StartVSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        var (width, height) = screen.StartSize;
+        Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no usable OpenGL display).");
+            return new RunOutcome(1, null);
+        }
+
+        AudioOutput? audio = null;
+        SceneRenderer? renderer = null;
+        try
+        {
+            // Escape belongs to the game (the pause menu), not to Raylib's quit.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            var startMode = screen.StartMode(windowMode);
+            if (startMode != FullScreenMode.Windowed)
+            {
+                var monitor = Raylib.GetCurrentMonitor();
+                screen.Apply(store.GetInt(RaylibScreen.FullWidthKey, Raylib.GetMonitorWidth(monitor)),
+                    store.GetInt(RaylibScreen.FullHeightKey, Raylib.GetMonitorHeight(monitor)), startMode);
+            }
+
+            var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error,
+                settings.CountFromProcessStart, runtime =>
+                {
+                    runtime.Service<ScreenSettings>().Backend = screen;
+                    runtime.Service<LinkOpener>().Launcher = LinkOpener.LaunchWithDesktopOpener;
+                });
+            if (session is null)
+            {
+                Log.Error(error ?? "The run could not start.");
+                return new RunOutcome(CommandLine.UsageExitCode, null);
+            }
+
+            renderer = new SceneRenderer();
+            audio = AudioOutput.Open(session.Runtime.Audio);
+            var map = InputMap.Load(GameContent.DefaultRoot);
+            var devices = new RaylibDevices();
+            IInputSource? replay = settings.Replay is { } r ? new ReplayInput(r) : settings.Input;
+            using var recorder = settings.RecordPath is { } path
+                ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene)
+                : null;
+            if (settings.RecordPath is not null && recorder is null) return new RunOutcome(1, session);
+
+            var frame = new InputFrame();
+            var cursor = new CursorState();
+            var ok = true;
+            while (!settings.LimitReached(session) && !session.Runtime.QuitRequested && !QuitSignal.Requested && !Raylib.WindowShouldClose())
+            {
+                devices.Read();
+                var keys = devices.Snapshot.Keys;
+                var alt = keys[(int)Key.LeftAlt] || keys[(int)Key.RightAlt];
+                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+                    screen.ToggleFullScreen();
+
+                float dt;
+                if (replay is not null)
+                {
+                    if (!replay.Next(frame, out dt))
+                    {
+                        Log.Info($"The replay ended after {session.Frames} frames.");
+                        break;
+                    }
+                }
+                else
+                {
+                    map.Apply(devices.Snapshot, frame);
+                    dt = Raylib.GetFrameTime();
+                }
+                recorder?.Add(dt, frame);
+                session.RunFrame(frame, dt);
+                cursor.Follow(session.Runtime.Input);
+                renderer.Draw(session.Runtime);
+                audio?.Pump();
+            }
+
+            if (screenshotPath is not null && !renderer.SaveScreenshot(screenshotPath) && !SaveScreenImage(screenshotPath))
+            {
+                Log.Error($"The screenshot could not be written to {screenshotPath}.");
+                ok = false;
+            }
+            screen.Save();
+            return new RunOutcome(ok ? 0 : 1, session);
+        }
+        finally
+        {
+            renderer?.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The screen as it stands, exported to exactly this path (for a renderer that cannot save its frame).</summary>
+    private static bool SaveScreenImage(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        try
+        {
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cannot make the folder of {path}: {e.Message}");
+            return false;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, full) && File.Exists(full);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Shows, hides, frees and locks the pointer as the game asks, touching Raylib only on a change.</summary>
+    private sealed class CursorState
+    {
+        private bool locked;
+        private bool hidden;
+
+        public void Follow(InputState input)
+        {
+            if (input.CursorLocked != locked)
+            {
+                locked = input.CursorLocked;
+                if (locked) Raylib.DisableCursor();
+                else
+                {
+                    Raylib.EnableCursor();
+                    hidden = false;
+                }
+            }
+            if (!locked && input.CursorVisible == hidden)
+            {
+                hidden = !input.CursorVisible;
+                if (hidden) Raylib.HideCursor(); else Raylib.ShowCursor();
+            }
+        }
+    }
+}

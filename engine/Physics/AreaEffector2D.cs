@@ -1,0 +1,38 @@
+namespace Handhold.Engine.Physics;
+
+/// <summary>
+/// Pushes every dynamic body whose collider overlaps the trigger collider on the same object, each step,
+/// along the force angle (degrees, relative to the object's rotation unless global) with the force magnitude.
+/// </summary>
+public sealed class AreaEffector2D : Component, IOnEnable, IOnDisable
+{
+    [SerializeField] private float forceAngle;
+    [SerializeField] private float forceMagnitude;
+    [SerializeField] private bool useGlobalAngle;
+
+    internal PhysicsWorld? world;
+    internal Collider2D? trigger;
+    internal int listIndex = -1;
+
+    public float ForceAngle { get => forceAngle; set => forceAngle = float.IsFinite(value) ? value : 0f; }
+    public float ForceMagnitude { get => forceMagnitude; set => forceMagnitude = float.IsFinite(value) ? value : 0f; }
+    public bool UseGlobalAngle { get => useGlobalAngle; set => useGlobalAngle = value; }
+
+    public void OnEnable() => Runtime.Physics.AddEffector(this);
+
+    public void OnDisable() => world?.RemoveEffector(this);
+}
+
+/// <summary>A 3D box the visible solids register for 3D ray casts; it follows its object's transform.</summary>
+public sealed class SolidBox3D : Component, IOnEnable, IOnDisable
+{
+    public Vector3 Center;
+    public Vector3 Size = Vector3.One;
+
+    internal int listIndex = -1;
+    internal PhysicsWorld? world;
+
+    public void OnEnable() => Runtime.Physics.AddSolid(this);
+
+    public void OnDisable() => world?.RemoveSolid(this);
+}
