@@ -15,7 +15,7 @@ public class ClimbTests(ITestOutputHelper output)
     /// <summary>A player who reads the rig each frame and answers with input: reach with the free hand, close it, let go below.</summary>
     internal sealed class ScriptedClimber(ClimberMain rig)
     {
-        private enum Phase { Wait, Reach, Close, Pull }
+        private enum Phase { Wait, Open, Reach, Close, Pull }
 
         private Phase phase = Phase.Wait;
         private int phaseFrames;
@@ -46,12 +46,18 @@ public class ClimbTests(ITestOutputHelper output)
             switch (phase)
             {
                 case Phase.Wait:
+                    // Coming alive, hands placed on the wall close by themselves: keep the left, open the right.
                     if (rig.arm_Left!.listenToInput && rig.arm_Left.activeSurface is not null)
                     {
                         leftHeld = true;
                         leftMoving = false;
-                        Go(Phase.Pull);
+                        rightHeld = rig.arm_Right!.isGrabbing;
+                        Go(Phase.Open);
                     }
+                    break;
+                case Phase.Open:
+                    rightHeld = false;
+                    if (phaseFrames > 2) Go(Phase.Pull);
                     break;
                 case Phase.Reach:
                 {
