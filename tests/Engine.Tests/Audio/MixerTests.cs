@@ -1,0 +1,216 @@
+using Handhold.Engine.Audio;
+
+namespace Handhold.Engine.Tests.Audio;
+
+public class MixerTests
+{
+    private static AudioClip Constant(float value, int frames, int rate = AudioMixer.OutputRate) =>
+        new("const", Enumerable.Repeat(value, frames).ToArray(), 1, rate);
+
+    private static (Runtime Rt, AudioSource Src) Scene(AudioClip clip)
+    {
+        var rt = new Runtime();
+        var src = rt.CreateObject("speaker").AddComponent<AudioSource>();
+        src.Clip = clip;
+        return (rt, src);
+    }
+
+    private static float[] Drain(AudioMixer m)
+    {
+        var all = new List<float>();
+        var buf = new float[1024];
+        int n;
+        while ((n = m.Read(buf)) > 0) all.AddRange(buf.AsSpan(0, 2 * n).ToArray());
+        return all.ToArray();
+    }
+
+    [Theory]
+    // clip frames, clip rate, pitch, output frames the clip lasts
+    [InlineData(4800, 48000, 1f, 4800)]
+    [InlineData(4800, 48000, 2f, 2400)]
+    [InlineData(4800, 48000, 0.5f, 9600)]
+    [InlineData(2400, 24000, 1f, 4800)] // a clip at half the output rate lasts as long in seconds
+    public void A_clip_stops_playing_when_it_runs_out_on_the_audio_clock(int frames, int rate, float pitch, int lasts)
+    {
+        var (rt, src) = Scene(Constant(0.1f, frames, rate));
+        src.Pitch = pitch;
+        src.Play();
+        rt.Audio.Mix(lasts - 8);
+        Assert.True(src.IsPlaying);
+        rt.Audio.Mix(16);
+        Assert.False(src.IsPlaying);
+        Assert.Equal(0, rt.Audio.ActiveSources);
+    }
+
+    [Fact]
+    public void Frames_of_the_runtime_drive_the_clock_with_or_without_a_device()
+    {
+        foreach (var device in new[] { false, true })
+        {
+            var (rt, src) = Scene(Constant(0.1f, 4800)); // 0.1 s
+            rt.Audio.DeviceAttached = device;
+            src.Play();
+            for (var i = 0; i < 5; i++) rt.Frame(1f / 60f);
+            Assert.True(src.IsPlaying);
+            for (var i = 0; i < 2; i++) rt.Frame(1f / 60f);
+            Assert.False(src.IsPlaying); // 7 frames > 0.1 s
+            Assert.Equal(7 * 800, rt.Audio.FramesMixed);
+            Assert.Equal(device ? 7 * 800 * 2 : 0, Drain(rt.Audio).Length);
+        }
+    }
+
+    [Fact]
+    public void Sources_sum_at_their_volumes_under_the_listener_and_clip_at_full_scale()
+    {
+        var rt = new Runtime();
+        rt.Audio.DeviceAttached = true;
+        var a = rt.CreateObject("a").AddComponent<AudioSource>();
+        var b = rt.CreateObject("b").AddComponent<AudioSource>();
+        a.Clip = Constant(0.5f, 10000);
+        b.Clip = new AudioClip("st", Enumerable.Range(0, 20000).Select(i => i % 2 == 0 ? 0.2f : -0.2f).ToArray(), 2);
+        a.Volume = 0.5f;
+        a.Play();
+        b.Play();
+        rt.Audio.Mix(256);
+        var out1 = Drain(rt.Audio);
+        Assert.Equal(0.25f + 0.2f, out1[0], 5);
+        Assert.Equal(0.25f - 0.2f, out1[1], 5);
+
+        rt.Audio.ListenerVolume = 0.5f;
+        rt.Audio.Mix(512); // the master ramps over one block, then holds
+        var out2 = Drain(rt.Audio);
+        Assert.Equal(0.5f * 0.45f, out2[^2], 5);
+
+        rt.Audio.ListenerVolume = 1f;
+        a.Volume = 1f;
+        b.Volume = 1f;
+        a.Clip = Constant(0.9f, 10000);
+        a.Play();
+        rt.Audio.Mix(512);
+        Assert.Equal(1f, Drain(rt.Audio)[^2]); // 0.9 + 0.2 held at full scale
+    }
+
+    [Fact]
+    public void Pitch_resamples_between_neighbouring_samples()
+    {
+        var (rt, src) = Scene(new AudioClip("ramp", [0f, 0.2f, 0.4f, 0.6f, 0.8f]));
+        rt.Audio.DeviceAttached = true;
+        src.Pitch = 0.5f;
+        src.Play();
+        rt.Audio.Mix(6);
+        var left = Drain(rt.Audio).Where((_, i) => i % 2 == 0).ToArray();
+        Assert.Equal([0f, 0.1f, 0.2f, 0.3f, 0.4f, 0.5f], left.Select(v => MathF.Round(v, 4)).ToArray());
+    }
+
+    [Fact]
+    public void A_loop_wraps_its_position_and_keeps_playing()
+    {
+        var (rt, src) = Scene(Constant(0.1f, 4800));
+        src.Loop = true;
+        src.Play();
+        rt.Audio.Mix(4800 * 3 + 1200);
+        Assert.True(src.IsPlaying);
+        Assert.Equal(0.025f, src.Time, 4);
+    }
+
+    [Fact]
+    public void A_scheduled_start_waits_for_its_moment_and_a_past_moment_starts_at_once()
+    {
+        var (rt, src) = Scene(Constant(0.5f, 48000));
+        rt.Audio.DeviceAttached = true;
+        src.PlayScheduled(0.01); // frame 480
+        Assert.True(src.IsPlaying && src.IsScheduled);
+        src.Time = 0.5f; // a scheduled source can be moved before it starts
+        rt.Audio.Mix(1000);
+        var left = Drain(rt.Audio).Where((_, i) => i % 2 == 0).ToArray();
+        Assert.Equal(0f, left[479]);
+        Assert.Equal(0.5f, left[480]);
+        Assert.False(src.IsScheduled);
+        Assert.Equal(0.5f + 520 / 48000f, src.Time, 4);
+
+        src.PlayScheduled(0.001); // long past
+        Assert.False(src.IsScheduled);
+        Assert.Equal(0f, src.Time);
+    }
+
+    [Fact]
+    public void Stop_pause_disable_and_the_listener_pause_hold_or_end_a_source()
+    {
+        var (rt, src) = Scene(Constant(0.5f, 48000));
+        src.Play();
+        rt.Audio.Mix(4800);
+        src.Pause();
+        Assert.False(src.IsPlaying);
+        rt.Audio.Mix(4800);
+        src.UnPause();
+        Assert.Equal(0.1f, src.Time, 4);
+
+        rt.Audio.ListenerPaused = true;
+        rt.Audio.Mix(4800);
+        Assert.Equal(0.1f, src.Time, 4);
+        Assert.Equal(0.3, rt.Audio.DspTime, 6); // the clock runs on
+        src.IgnoreListenerPause = true;
+        rt.Audio.Mix(4800);
+        Assert.Equal(0.2f, src.Time, 4);
+        rt.Audio.ListenerPaused = false;
+
+        src.Enabled = false;
+        Assert.False(src.IsPlaying);
+        src.Play(); // a disabled source cannot play
+        Assert.False(src.IsPlaying);
+        src.Enabled = true;
+        src.Play();
+        src.Stop();
+        Assert.False(src.IsPlaying);
+        Assert.Equal(0, rt.Audio.ActiveSources);
+    }
+
+    [Fact]
+    public void Play_on_awake_starts_when_the_object_comes_into_the_scene()
+    {
+        var rt = new Runtime();
+        var go = new GameObject("bed");
+        var src = (AudioSource)go.AddComponent(new AudioSource { Clip = Constant(0.1f, 100), PlayOnAwake = true, Loop = true });
+        Assert.False(src.IsPlaying);
+        rt.Add(go);
+        Assert.True(src.IsPlaying);
+    }
+
+    [Fact]
+    public void A_device_that_falls_behind_loses_the_oldest_audio()
+    {
+        var (rt, src) = Scene(new AudioClip("ramp", Enumerable.Range(0, 48000).Select(i => i / 48000f).ToArray()));
+        rt.Audio.DeviceAttached = true;
+        src.Play();
+        rt.Audio.Mix(AudioMixer.RingFrames + 1000);
+        Assert.Equal(AudioMixer.RingFrames, rt.Audio.QueuedFrames);
+        var first = new float[2];
+        Assert.Equal(1, rt.Audio.Read(first)); // frames, not floats
+        Assert.Equal(1000 / 48000f, first[0], 5);
+    }
+
+    [Fact]
+    public void Steady_mixing_allocates_nothing()
+    {
+        var rt = new Runtime();
+        rt.Audio.DeviceAttached = true;
+        for (var i = 0; i < 8; i++)
+        {
+            var s = rt.CreateObject().AddComponent<AudioSource>();
+            s.Clip = Constant(0.01f, 1000);
+            s.Loop = true;
+            s.Pitch = 0.7f + 0.1f * i;
+            s.Play();
+        }
+        var buf = new float[4096];
+        rt.Audio.Mix(48000);
+        while (rt.Audio.Read(buf) > 0) { }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            rt.Audio.EndFrame(1f / 60f);
+            rt.Audio.Read(buf);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

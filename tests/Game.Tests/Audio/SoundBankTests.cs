@@ -1,0 +1,118 @@
+using Handhold.Engine.Audio;
+using Handhold.Game.Audio;
+using Handhold.Game.Common;
+
+namespace Handhold.Game.Tests.Audio;
+
+public class SoundBankTests
+{
+    private static SoundBank Shipped => SoundBank.ForContent(GameContent.DefaultRoot);
+
+    private static IEnumerable<string> Family(string stem, int count) => Enumerable.Range(1, count).Select(i => stem + i);
+
+    // Every name the players, the pools and the camera ask for.
+    public static readonly string[] RequiredNames =
+    [
+        "GrabRock", "GrabMetal2", "GrabMetal3", "GrabIce", "GrabPlank1", "GrabBone", "GrabCloud", "GrabPickup",
+        "SlipOffRock", "SlideRock", "SlideWood", "SlideMetal1", "SlideConcrete", "SlideIce", "SlideWet", "SlideCloth",
+        "RockDebrisFall", "VoiceBigFall1", "ItemUnlock", "BodySlide", "ExitWater", "splashBig1", "splashBig2", "WindFalling",
+        .. Family("GrabWood", 3), .. Family("FoliageGrab", 2), .. Family("GrabMetalStiff", 1), .. Family("GrabCloth", 2),
+        .. Family("GrabMushroom", 2), .. Family("HandHit", 2), .. Family("VoiceCharge", 12), .. Family("VoiceGrab", 4),
+        .. Family("VoiceUpset", 13), .. Family("VoiceFall", 2), .. Family("BodyHit", 2), .. Family("VoiceHit", 2),
+        .. Family("BodyHitMedium", 2), .. Family("BodyHitLight", 2), .. Family("kallsup", 5), .. Family("splashSmall", 3),
+    ];
+
+    [Fact]
+    public void The_shipped_bank_has_every_name_callers_use_and_no_broken_recipe()
+    {
+        var bank = Shipped;
+        Assert.Empty(bank.Errors);
+        Assert.Equal([], RequiredNames.Where(n => bank.Get(n) is null).ToArray());
+    }
+
+    [Fact]
+    public void No_clip_is_silent_or_clips_and_loops_run_seamlessly_into_their_start()
+    {
+        foreach (var (name, clip) in Shipped.Clips)
+        {
+            var s = clip.Samples;
+            var peak = s.Max(MathF.Abs);
+            var rms = MathF.Sqrt(s.Average(v => v * v));
+            Assert.True(peak is > 0.3f and < 0.99f, $"{name} peaks at {peak}");
+            Assert.True(rms > 0.01f, $"{name} is nearly silent (rms {rms})");
+            if (name.StartsWith("Slide") || name is "BodySlide" or "WindFalling")
+            {
+                // The step across the seam is no bigger than the clip's usual steps.
+                var steps = Enumerable.Range(1, s.Length - 1).Select(i => MathF.Abs(s[i] - s[i - 1])).Order().ToArray();
+                var seam = MathF.Abs(s[0] - s[^1]);
+                Assert.True(seam <= steps[(int)(steps.Length * 0.999)], $"{name} clicks at its seam ({seam})");
+            }
+        }
+    }
+
+    [Fact]
+    public void Variants_of_a_family_differ_and_the_bank_is_the_same_every_build()
+    {
+        var again = SoundBank.Build(GameContent.DefaultRoot);
+        foreach (var stem in new[] { "GrabWood", "VoiceCharge", "VoiceUpset", "HandHit", "splashSmall" })
+        {
+            var one = Shipped.Get(stem + "1")!;
+            var two = Shipped.Get(stem + "2")!;
+            Assert.False(one.Samples.AsSpan().SequenceEqual(two.Samples), $"{stem}1 and {stem}2 are the same");
+            Assert.True(one.Samples.AsSpan().SequenceEqual(again.Get(stem + "1")!.Samples), $"{stem}1 differs between builds");
+        }
+    }
+
+    private const string Good = """{"name":"Good","layers":[{"type":"noise"}]}""";
+
+    [Theory]
+    [InlineData("""{"clips":[GOOD,{"name":"A","layers":[{"type":"buzz"}]}]}""", "unknown layer type 'buzz'", 1)]
+    [InlineData("""{"clips":[GOOD,{"name":"A","length":-1,"layers":[{"type":"noise"}]}]}""", "'A'.length", 1)]
+    [InlineData("""{"clips":[GOOD,{"name":"A","layers":[{"type":"voice","vowel":"q"}]}]}""", "unknown vowel 'q'", 1)]
+    [InlineData("""{"clips":[GOOD,{"name":"A","layers":[{"type":"noise","filter":{"type":"bandpass","freq":[1,"x"]}}]}]}""", "filter.freq", 1)]
+    [InlineData("""{"clips":[GOOD,{"name":"A","layers":[{"type":"tone","gain":0}]}]}""", "renders silence", 1)]
+    [InlineData("""{"clips":[GOOD,{"layers":[]}]}""", "needs a \"name\"", 1)]
+    [InlineData("""{"clips":[GOOD,GOOD]}""", "'Good' is made twice", 1)]
+    [InlineData("""{"clips": [""", "recipes.json", 0)]
+    public void A_broken_recipe_is_logged_with_its_place_and_the_rest_still_builds(string json, string expected, int built)
+    {
+        using var cap = Log.Capture();
+        var bank = SoundBank.FromJson(json.Replace("GOOD", Good));
+        Assert.Contains(expected, Assert.Single(cap.Errors));
+        Assert.Equal(built, bank.Clips.Count);
+    }
+
+    [Fact]
+    public void Content_names_clips_by_string_through_the_bank()
+    {
+        var library = GameContent.Create();
+        var clip = Assert.IsType<AudioClip>(library.ResolveAsset(typeof(AudioClip), "GrabRock"));
+        Assert.Same(Shipped.Get("GrabRock"), clip);
+        Assert.Null(library.ResolveAsset(typeof(AudioClip), "NoSuchClip"));
+    }
+
+    [Fact]
+    public void Export_writes_every_clip_as_16_bit_wav_and_reports_a_missing_content_folder()
+    {
+        var dir = Directory.CreateTempSubdirectory("sounds-");
+        try
+        {
+            Assert.Equal(0, SoundExport.Run(GameContent.DefaultRoot, dir.FullName));
+            var files = Directory.GetFiles(dir.FullName, "*.wav");
+            Assert.Equal(Shipped.Clips.Count, files.Length);
+            var clip = Shipped.Get("GrabWood2")!;
+            var bytes = File.ReadAllBytes(Path.Combine(dir.FullName, "GrabWood2.wav"));
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+            Assert.Equal(16, BitConverter.ToInt16(bytes, 34)); // bits per sample
+            Assert.Equal(clip.SampleRate, BitConverter.ToInt32(bytes, 24));
+            Assert.Equal(clip.Samples.Length * 2, BitConverter.ToInt32(bytes, 40));
+            var i = Array.IndexOf(clip.Samples, clip.Samples.MaxBy(MathF.Abs));
+            Assert.Equal(clip.Samples[i] * 32767f, BitConverter.ToInt16(bytes, 44 + 2 * i), 0.6f);
+
+            using var cap = Log.Capture();
+            Assert.Equal(1, SoundExport.Run(Path.Combine(dir.FullName, "nowhere"), dir.FullName));
+            Assert.Contains(cap.Errors, e => e.Contains("nowhere"));
+        }
+        finally { dir.Delete(true); }
+    }
+}
