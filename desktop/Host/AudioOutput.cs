@@ -1,4 +1,3 @@
-using System.Reflection;
 using Handhold.Engine.Audio;
 using Raylib_cs;
 
@@ -13,11 +12,11 @@ internal sealed unsafe class AudioOutput : IDisposable
 {
     private const int BufferFrames = 2048;
 
-    private readonly MixerPort mixer;
+    private readonly AudioMixer mixer;
     private readonly float[] buffer = new float[BufferFrames * 2];
     private AudioStream stream;
 
-    private AudioOutput(MixerPort mixer, AudioStream stream)
+    private AudioOutput(AudioMixer mixer, AudioStream stream)
     {
         this.mixer = mixer;
         this.stream = stream;
@@ -26,13 +25,7 @@ internal sealed unsafe class AudioOutput : IDisposable
     /// <summary>Opens the device and a stream at the mixer's rate; null (with one info line) when there is no device.</summary>
     public static AudioOutput? Open(AudioMixer mixer)
     {
-        var port = MixerPort.For(mixer);
-        if (port is null)
-        {
-            Log.Info("The audio mixer has no output yet: the game runs silent.");
-            return null;
-        }
-        port.SetAttached(false);
+        mixer.DeviceAttached = false;
         AlsaQuiet.Apply();
         // Raylib's own warning about a missing device would be a second line saying the same.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
@@ -44,7 +37,7 @@ internal sealed unsafe class AudioOutput : IDisposable
             return null;
         }
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
-        var stream = Raylib.LoadAudioStream((uint)port.SampleRate, 32, 2);
+        var stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 32, 2);
         if (!Raylib.IsAudioStreamValid(stream))
         {
             Raylib.CloseAudioDevice();
@@ -52,8 +45,8 @@ internal sealed unsafe class AudioOutput : IDisposable
             return null;
         }
         Raylib.PlayAudioStream(stream);
-        port.SetAttached(true);
-        return new AudioOutput(port, stream);
+        mixer.DeviceAttached = true;
+        return new AudioOutput(mixer, stream);
     }
 
     /// <summary>Refills every buffer the device has finished with; silence where the mixer has nothing yet.</summary>
@@ -61,49 +54,19 @@ internal sealed unsafe class AudioOutput : IDisposable
     {
         for (var guard = 0; guard < 4 && Raylib.IsAudioStreamProcessed(stream); guard++)
         {
-            var got = mixer.Read(buffer);
-            if (got < BufferFrames) Array.Clear(buffer, got * 2, (BufferFrames - got) * 2);
+            // Read gives the frames it wrote; what it could not fill plays as silence.
+            var got = Math.Clamp(mixer.Read(buffer), 0, BufferFrames) * 2;
+            if (got < buffer.Length) Array.Clear(buffer, got, buffer.Length - got);
             fixed (float* p = buffer) Raylib.UpdateAudioStream(stream, p, BufferFrames);
         }
     }
 
     public void Dispose()
     {
-        mixer.SetAttached(false);
+        mixer.DeviceAttached = false;
         Raylib.StopAudioStream(stream);
         Raylib.UnloadAudioStream(stream);
         stream = default;
         Raylib.CloseAudioDevice();
-    }
-
-    /// <summary>The mixer's device side (rate, attach flag, drain), found on the mixer at run time.</summary>
-    private sealed class MixerPort
-    {
-        private delegate int ReadFn(Span<float> stereo);
-
-        private readonly ReadFn read;
-        private readonly Action<bool> setAttached;
-
-        private MixerPort(int sampleRate, ReadFn read, Action<bool> setAttached)
-        {
-            SampleRate = sampleRate;
-            this.read = read;
-            this.setAttached = setAttached;
-        }
-
-        public int SampleRate { get; }
-        public int Read(Span<float> stereo) => read(stereo);
-        public void SetAttached(bool on) => setAttached(on);
-
-        public static MixerPort? For(AudioMixer mixer)
-        {
-            var t = typeof(AudioMixer);
-            var rate = t.GetProperty("SampleRate", BindingFlags.Public | BindingFlags.Instance);
-            var attached = t.GetProperty("DeviceAttached", BindingFlags.Public | BindingFlags.Instance);
-            var readMethod = t.GetMethod("Read", BindingFlags.Public | BindingFlags.Instance, [typeof(Span<float>)]);
-            if (rate?.GetValue(mixer) is not int sampleRate || attached?.CanWrite != true || readMethod is null) return null;
-            var read = (ReadFn)Delegate.CreateDelegate(typeof(ReadFn), mixer, readMethod);
-            return new MixerPort(sampleRate, read, on => attached.SetValue(mixer, on));
-        }
     }
 }

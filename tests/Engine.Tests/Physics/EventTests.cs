@@ -6,10 +6,13 @@ namespace Handhold.Engine.Tests.Physics;
 public class EventTests
 {
     // A dynamic box falls through a static trigger zone onto nothing: one entry, one exit on both sides.
-    [Fact]
-    public void Trigger_sends_one_entry_and_one_exit_per_pair()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Trigger_sends_one_entry_and_one_exit_per_pair(bool engineSensors)
     {
         var s = new PhysicsScene(new Vector2(0, -10));
+        s.World.UseEngineSensors = engineSensors;
         var zone = s.StaticBox("zone", new Vector2(0, 0), new Vector2(4, 2), trigger: true);
         var zoneLog = zone.GameObject.AddComponent<EventLog>();
         var box = s.Box("box", new Vector2(0, 3), new Vector2(0.5f, 0.5f));
