@@ -99,6 +99,14 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        stepping = true;
+        try { StepWorld(dt); }
+        finally { stepping = false; }
+        DispatchEvents();
+    }
+
+    private void StepWorld(float dt)
+    {
         var invDt = 1f / dt;
         // Bodies whose transforms were moved by code follow them before anything else looks at the poses.
         for (var i = 0; i < bodies.Count; i++)
@@ -121,7 +129,6 @@ public sealed partial class PhysicsWorld
         lastInvDt = invDt;
         PostStep();
         if (!UseEngineSensors) UpdateTriggerOverlaps();
-        DispatchEvents();
     }
 
     private void PreStep(float dt, float invDt)
@@ -345,6 +352,7 @@ public sealed partial class PhysicsWorld
         }
         world.Remove(b);
         bodies.Remove(rb);
+        FlushEvents();
     }
 
     /// <summary>The component is going away with its object (or by itself) at the end of this frame.</summary>
@@ -378,6 +386,7 @@ public sealed partial class PhysicsWorld
         }
         rb.movedLastStep = false;
         b.Awake = true;
+        FlushEvents(); // the engine ended the body's contacts
     }
 
     /// <summary>Mass from the component, centre and inertia from the colliders unless set.</summary>
@@ -432,6 +441,7 @@ public sealed partial class PhysicsWorld
         DestroyFixtures(c);
         c.live = false;
         c.attachedBody = null;
+        FlushEvents();
     }
 
     internal void RebuildCollider(Collider2D c)
@@ -440,6 +450,7 @@ public sealed partial class PhysicsWorld
         DestroyFixtures(c);
         c.id = nextColliderId++;
         BuildFixtures(c);
+        FlushEvents();
     }
 
     internal void ApplyLayer(Collider2D c)
