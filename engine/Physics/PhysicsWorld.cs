@@ -592,7 +592,11 @@ public sealed partial class PhysicsWorld
     private void TryConnect(Joint2D j)
     {
         var own = j.GetComponent<Rigidbody2D>();
-        if (own?.body is not { } ownBody) return;
+        if (own?.body is not { } ownBody)
+        {
+            if (own is null) WarnOnce(j, $"{j}: its object has no Rigidbody2D; the joint waits for one.");
+            return;
+        }
         var connected = j.ConnectedBody;
         Body other;
         if (connected is null) other = anchor;
@@ -600,9 +604,10 @@ public sealed partial class PhysicsWorld
         else return; // waits for the connected body to come (back) into the world
         if (other == ownBody)
         {
-            Log.Warning($"{j}: connected to its own body; left out.");
+            WarnOnce(j, $"{j}: connected to its own body; left out.");
             return;
         }
+        j.warned = false;
         var ownAnchor = Conv.A(j.Anchor);
         AVec otherAnchor;
         if (j.AutoConfigureConnectedAnchor)
@@ -630,6 +635,13 @@ public sealed partial class PhysicsWorld
         ownBody.Awake = true;
         other.Awake = true;
         pendingJoints--;
+    }
+
+    private static void WarnOnce(Joint2D j, string message)
+    {
+        if (j.warned) return;
+        j.warned = true;
+        Log.Warning(message);
     }
 
     // ---------------------------------------------------------------- effectors and solids
