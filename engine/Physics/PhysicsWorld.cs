@@ -350,6 +350,7 @@ public sealed partial class PhysicsWorld
             if (c.IsActiveAndEnabled && !Dying(c)) RebuildCollider(c);
             else RemoveCollider(c);
         }
+        for (var ce = b.ContactList; ce is not null; ce = ce.Next) ce.Other.Awake = true;
         world.Remove(b);
         bodies.Remove(rb);
         FlushEvents();
@@ -530,7 +531,10 @@ public sealed partial class PhysicsWorld
             var f = c.fixtures[i];
             var b = f.Body;
             if (b is null) continue;
-            b.Awake = b.BodyType != BodyType.Static || b.Awake;
+            if (b.BodyType != BodyType.Static) b.Awake = true;
+            // Whatever rests on it must not sleep on in the air.
+            for (var ce = b.ContactList; ce is not null; ce = ce.Next)
+                if (ce.Contact.FixtureA == f || ce.Contact.FixtureB == f) ce.Other.Awake = true;
             ForgetCandidates(f);
             b.Remove(f); // ends its touching contacts through the end-contact callback
             if (b.Tag is Rigidbody2D owner && !c.IsTrigger) massOwner = owner;
