@@ -141,7 +141,7 @@ public sealed partial class PhysicsWorld
             var type = b.BodyType;
             if (type == BodyType.Dynamic)
             {
-                var scale = rb.GravityScale;
+                var scale = rb.GravityScaleValue;
                 if (scale != 1f && b.Awake && scale != 0f)
                 {
                     var f = g * (scale * b.Mass);
@@ -310,7 +310,7 @@ public sealed partial class PhysicsWorld
         b.LinearDamping = rb.LinearDrag;
         b.AngularDamping = rb.AngularDrag;
         b.FixedRotation = rb.FreezeRotation;
-        b.IgnoreGravity = rb.GravityScale != 1f;
+        b.IgnoreGravity = rb.GravityScaleValue != 1f;
         rb.body = b;
         rb.previousPosition = rb.currentPosition = rb.writtenPosition = pos;
         rb.previousRotation = rb.currentRotation = rb.writtenRotation = rot;
