@@ -1,26 +1,696 @@
+using System.Runtime.CompilerServices;
+using Handhold.Engine.Rendering;
+using Handhold.Engine.UI;
 using Raylib_cs;
+using Camera = Handhold.Engine.Rendering.Camera;
+using EngineColor = Handhold.Engine.Color;
+using EngineMesh = Handhold.Engine.Rendering.Mesh;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Handhold.Desktop.Render;
 
-// Placeholder renderer (clears the screen) until the scene renderer lands.
+/// <summary>
+/// Draws the runtime's scene in 3D through its main camera: the sky, the solids and meshes lit by the
+/// ambient colours, the sun and point lights, the camera's image passes, lines, particles, labels and
+/// the UI. Needs a window (GL context); its GPU resources are made on the first frame.
+/// </summary>
 public sealed class SceneRenderer : IDisposable
 {
+    private bool initialised;
+    private bool failed;
+    private Shader lit, sky, copy, grading, background, finish;
+    private RlMaterial litMaterial;
+    private readonly Dictionary<string, RlMesh> primitives = new(StringComparer.Ordinal);
+    private readonly Dictionary<EngineMesh, RuntimeMeshSlot> runtimeMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly GpuTargets targets = new();
+    private readonly SolidDrawer solids = new();
+    private readonly PostPrograms post = new();
+    private Texture2D softDot;
+    private Font font;
+    private bool ownFont;
+    private bool hasFrame;
+
+    // Lit shader uniform locations.
+    private int locTint, locLook, locShift, locCameraPos, locTime, locAmbSky, locAmbEq, locAmbGround, locSunDir, locSunColor,
+        locPointCount, locPointPos, locPointColor, locPointRange, locFog, locFogColor, locFogRange;
+
+    private readonly Vector3[] pointPos = new Vector3[Shaders.MaxPointLights];
+    private readonly Vector3[] pointColor = new Vector3[Shaders.MaxPointLights];
+    private readonly float[] pointRange = new float[Shaders.MaxPointLights];
+    private readonly List<MeshRenderer> transparent = new();
+    private readonly List<(int order, int seq, Component item)> uiItems = new();
+
+    // HANDHOLD_RENDER_DEBUG=1 shows normals, =2 turns surface relief off: for looking into lighting faults.
+    private static readonly int DebugView = int.TryParse(Environment.GetEnvironmentVariable("HANDHOLD_RENDER_DEBUG"), out var d) ? d : 0;
+
+    private Matrix4x4 view, projection;
+    private Vector3 cameraPos, cameraRight, cameraUp, cameraForward;
+    private float tanHalf, aspect;
+
+    /// <summary>Strength of the darkening towards the screen corners (0 = none).</summary>
+    public float Vignette { get; set; } = 0.28f;
+
+    /// <summary>Solids drawn from the baked batch and one by one in the last frame (for benchmarks and checks).</summary>
+    public (int batched, int dynamic) SolidCounts => (solids.BatchedCount, solids.DynamicCount);
+
+    private sealed class RuntimeMeshSlot
+    {
+        public RlMesh Gpu;
+        public int Version = int.MinValue;
+        public int VertexCount = -1, IndexCount = -1;
+        public bool Valid;
+        public bool Transparent;
+    }
+
+    // ---------------------------------------------------------------- set-up
+
+    private void Init()
+    {
+        initialised = true;
+        lit = Load(Shaders.LitVertex, Shaders.LitFragment, "lit");
+        sky = Load(null, Shaders.SkyFragment, "sky");
+        copy = Load(null, Shaders.CopyFragment, "copy");
+        grading = Load(null, Shaders.GradingFragment, "grading");
+        background = Load(null, Shaders.BackgroundFragment, "background");
+        finish = Load(null, Shaders.FinishFragment, "finish");
+        if (failed) return;
+        post.Register(copy, []);
+        post.Register(grading,
+        [
+            ("_Contrast", 1f), ("_Saturation", 1f), ("_Pow", 1f), ("_Lift", new EngineColor(0, 0, 0, 0)),
+            ("_FGColorTint", EngineColor.White), ("_FGCavity", 0f), ("_Exposure", 1f),
+        ]);
+        post.Register(background,
+        [
+            ("_BGTop", new EngineColor(0.75f, 0.84f, 0.93f)), ("_BGBottom", new EngineColor(0.62f, 0.68f, 0.74f)),
+            ("_DepthTint", new EngineColor(1, 1, 1, 0)), ("_BlackPoint", 20f), ("_WhitePoint", 200f),
+            ("_WhitePointOpacity", 0f), ("_SkyOpacity", 1f), ("_BgCavity", 0f),
+        ]);
+
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        locTint = Raylib.GetShaderLocation(lit, "uTint");
+        locLook = Raylib.GetShaderLocation(lit, "uLook");
+        locShift = Raylib.GetShaderLocation(lit, "uPatternShift");
+        locCameraPos = Raylib.GetShaderLocation(lit, "uCameraPos");
+        locTime = Raylib.GetShaderLocation(lit, "uTime");
+        locAmbSky = Raylib.GetShaderLocation(lit, "uAmbSky");
+        locAmbEq = Raylib.GetShaderLocation(lit, "uAmbEquator");
+        locAmbGround = Raylib.GetShaderLocation(lit, "uAmbGround");
+        locSunDir = Raylib.GetShaderLocation(lit, "uSunDir");
+        locSunColor = Raylib.GetShaderLocation(lit, "uSunColor");
+        locPointCount = Raylib.GetShaderLocation(lit, "uPointCount");
+        locPointPos = Raylib.GetShaderLocation(lit, "uPointPos");
+        locPointColor = Raylib.GetShaderLocation(lit, "uPointColor");
+        locPointRange = Raylib.GetShaderLocation(lit, "uPointRange");
+        locFog = Raylib.GetShaderLocation(lit, "uFog");
+        locFogColor = Raylib.GetShaderLocation(lit, "uFogColor");
+        locFogRange = Raylib.GetShaderLocation(lit, "uFogRange");
+
+        primitives["cube"] = MeshBuilder.Cube().Upload();
+        primitives["sphere"] = MeshBuilder.Sphere().Upload();
+        primitives["capsule"] = MeshBuilder.Capsule(1f).Upload();
+        primitives["cylinder"] = MeshBuilder.Cylinder().Upload();
+        primitives["quad"] = MeshBuilder.QuadMesh().Upload();
+
+        var dot = Raylib.GenImageGradientRadial(64, 64, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
+        softDot = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(softDot, TextureFilter.Bilinear);
+        LoadFont();
+    }
+
+    private Shader Load(string? vs, string fs, string name)
+    {
+        var s = Raylib.LoadShaderFromMemory(vs!, fs);
+        if (!Raylib.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Error($"Renderer: the {name} shader did not compile; drawing falls back to a plain clear.");
+            failed = true;
+        }
+        return s;
+    }
+
+    private void LoadFont()
+    {
+        // A smooth system font reads better than the built-in pixel font when there is one.
+        string[] candidates =
+        [
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+            "/usr/share/fonts/TTF/DejaVuSans.ttf",
+            "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+            "/Library/Fonts/Arial.ttf",
+            "C:\\Windows\\Fonts\\segoeui.ttf",
+            "C:\\Windows\\Fonts\\arial.ttf",
+        ];
+        foreach (var path in candidates)
+        {
+            if (!File.Exists(path)) continue;
+            var f = Raylib.LoadFontEx(path, 64, null!, 0);
+            if (f.Texture.Id == 0 || f.GlyphCount == 0) continue;
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            font = f;
+            ownFont = true;
+            return;
+        }
+        font = Raylib.GetFontDefault();
+    }
+
+    // ---------------------------------------------------------------- the frame
+
     /// <summary>Draws one whole frame of the runtime's scene (BeginDrawing..EndDrawing).</summary>
     public void Draw(Runtime runtime)
     {
-        _ = runtime;
+        if (!initialised) Init();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(90, 140, 200, 255));
+        if (failed)
+        {
+            Raylib.ClearBackground(new Color(90, 140, 200, 255));
+            Raylib.EndDrawing();
+            return;
+        }
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
+        targets.Ensure(w, h);
+        w = targets.Width;
+        h = targets.Height;
+
+        var registry = runtime.Service<RenderRegistry>();
+        var settings = runtime.Service<RenderSettings>();
+        var cam = Camera.Main(runtime);
+        var time = runtime.Time.Now;
+
+        Raylib.BeginTextureMode(targets.Scene);
+        if (cam is null)
+        {
+            Raylib.ClearBackground(new Color(40, 46, 56, 255));
+            Raylib.EndTextureMode();
+        }
+        else
+        {
+            SetupCamera(cam, w, h);
+            Raylib.ClearBackground(SolidDrawer.ToRl(cam.ClearColor));
+            DrawSky(settings, w, h, time);
+            Begin3D();
+            SetFrameUniforms(registry, settings, time);
+            solids.Draw(registry, litMaterial, lit, locLook, locShift, locTint);
+            DrawMeshRenderers(registry, transparentPass: false);
+            End3D();
+            Raylib.EndTextureMode();
+
+            RunPasses(cam, ImagePassStage.AfterOpaque, targets.Scene, w, h, time, backIntoScene: true);
+
+            Raylib.BeginTextureMode(targets.Scene);
+            Begin3D();
+            SetFrameUniforms(registry, settings, time);
+            DrawMeshRenderers(registry, transparentPass: true);
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            DrawLines(registry);
+            DrawParticles(registry);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            End3D();
+            DrawLabels(registry, w, h);
+            Raylib.EndTextureMode();
+        }
+
+        var last = cam is null ? targets.Scene : RunPasses(cam, ImagePassStage.End, targets.Scene, w, h, time, backIntoScene: false);
+        Raylib.BeginTextureMode(targets.Final);
+        Raylib.BeginShaderMode(finish);
+        Raylib.SetShaderValue(finish, Raylib.GetShaderLocation(finish, "uVignette"), Vignette, ShaderUniformDataType.Float);
+        Blit(last.Texture, w, h);
+        Raylib.EndShaderMode();
+        DrawUi(registry, w, h);
+        Raylib.EndTextureMode();
+
+        Raylib.ClearBackground(Color.Black);
+        Raylib.DrawTexturePro(targets.Final.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
         Raylib.EndDrawing();
+        hasFrame = true;
     }
+
+    private static void Blit(Texture2D tex, int w, int h) =>
+        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
+
+    // ---------------------------------------------------------------- camera
+
+    private void SetupCamera(Camera cam, int w, int h)
+    {
+        aspect = w / (float)h;
+        var t = cam.Transform;
+        cameraPos = t.Position;
+        var rot = t.Rotation;
+        cameraRight = Vector3.Transform(Vector3.UnitX, rot);
+        cameraUp = Vector3.Transform(Vector3.UnitY, rot);
+        cameraForward = Vector3.Transform(Vector3.UnitZ, rot);
+        view = cam.ViewMatrix;
+        var fov = Math.Clamp(cam.FieldOfView, 1f, 170f);
+        tanHalf = MathF.Tan(fov * MathF.PI / 360f);
+        var near = MathF.Max(0.01f, cam.Near);
+        var far = MathF.Max(near + 0.1f, cam.Far);
+        Near = near;
+        Far = far;
+        var f = 1f / tanHalf;
+        // View space looks along +z with x right and y up; this maps it to GL clip space.
+        projection = new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (far - near), 1,
+            0, 0, -2f * far * near / (far - near), 0);
+    }
+
+    private float Near, Far;
+
+    private Matrix4x4 savedProjection, savedModelView;
+
+    private void Begin3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        savedProjection = Rlgl.GetMatrixProjection();
+        savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        // Our world is x right, y up, z into the screen: a mirror of GL's convention, so faces that
+        // look at the camera wind clockwise on screen and the far ones are culled as "front".
+        Rlgl.SetCullFace(0);
+    }
+
+    private void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.DisableDepthTest();
+    }
+
+    // ---------------------------------------------------------------- sky
+
+    private void DrawSky(RenderSettings settings, int w, int h, float time)
+    {
+        var m = settings.SkyMaterial;
+        if (m is null) return;
+        Raylib.BeginShaderMode(sky);
+        SetVec2(sky, "uResolution", new Vector2(w, h));
+        SetVec3(sky, "uCamRight", cameraRight);
+        SetVec3(sky, "uCamUp", cameraUp);
+        SetVec3(sky, "uCamForward", cameraForward);
+        SetVec2(sky, "uTanHalf", new Vector2(tanHalf * aspect, tanHalf));
+        SetVec3(sky, "_Color1", Rgb(m.GetColor("_Color1", new EngineColor(0.36f, 0.56f, 0.86f))));
+        SetVec3(sky, "_Color2", Rgb(m.GetColor("_Color2", new EngineColor(0.78f, 0.86f, 0.93f))));
+        SetVec3(sky, "_Color3", Rgb(m.GetColor("_Color3", new EngineColor(0.55f, 0.6f, 0.66f))));
+        var sun = settings.FindSun();
+        SetVec3(sky, "uSunDir", sun is null ? new Vector3(0.3f, -0.8f, 0.5f) : sun.Direction);
+        SetVec3(sky, "uSunColor", sun is null ? Vector3.Zero : Rgb(sun.Color) * MathF.Min(sun.Intensity, 2f));
+        Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, "uTime"), time, ShaderUniformDataType.Float);
+        Raylib.DrawRectangle(0, 0, w, h, Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    // ---------------------------------------------------------------- lit geometry
+
+    private void SetFrameUniforms(RenderRegistry registry, RenderSettings settings, float time)
+    {
+        Raylib.SetShaderValue(lit, locCameraPos, cameraPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locTime, time, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, locAmbSky, Rgb(settings.AmbientSky), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locAmbEq, Rgb(settings.AmbientEquator), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locAmbGround, Rgb(settings.AmbientGround), ShaderUniformDataType.Vec3);
+        var sun = settings.FindSun();
+        Raylib.SetShaderValue(lit, locSunDir, sun is null ? new Vector3(0.3f, -0.8f, 0.5f) : sun.Direction, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locSunColor, sun is null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity, ShaderUniformDataType.Vec3);
+        var n = 0;
+        foreach (var l in registry.Lights)
+        {
+            if (l.Kind != LightKind.Point || n >= Shaders.MaxPointLights || l.Intensity <= 0f) continue;
+            pointPos[n] = l.Transform.Position;
+            pointColor[n] = Rgb(l.Color) * l.Intensity;
+            pointRange[n] = l.Range;
+            n++;
+        }
+        Raylib.SetShaderValue(lit, locPointCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(lit, locPointPos, pointPos, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(lit, locPointColor, pointColor, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(lit, locPointRange, pointRange, ShaderUniformDataType.Float, n);
+        }
+        Raylib.SetShaderValue(lit, locFog, settings.Fog ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "uDebug"), DebugView, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit, locFogColor, Rgb(settings.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locFogRange, new Vector2(settings.FogStart, settings.FogEnd), ShaderUniformDataType.Vec2);
+    }
+
+    private void DrawMeshRenderers(RenderRegistry registry, bool transparentPass)
+    {
+        var list = registry.MeshRenderers;
+        if (!transparentPass) transparent.Clear();
+        var source = transparentPass ? transparent : list;
+        for (var i = 0; i < source.Count; i++)
+        {
+            var r = source[i];
+            if (!r.Alive() || r.Mesh is null) continue;
+            var mat = r.Material;
+            var tint = (mat?.Color ?? EngineColor.White) * r.Color;
+            if (!TryGetGpuMesh(r.Mesh, out var gpu, out var meshTransparent)) continue;
+            var isTransparent = tint.A < 0.999f || meshTransparent;
+            if (!transparentPass && isTransparent) { transparent.Add(r); continue; }
+            var lookName = r.Look.Length > 0 ? r.Look : mat?.GetFloat("_Look", -1f) is { } lf && lf >= 0f ? SolidLooks.Names[Math.Min((int)lf, SolidLooks.Names.Length - 1)] : "plain";
+            Raylib.SetShaderValue(lit, locLook, (float)SolidLooks.Id(lookName), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, locTint, new Vector4(tint.R, tint.G, tint.B, tint.A), ShaderUniformDataType.Vec4);
+            var h = RuntimeHelpers.GetHashCode(r);
+            Raylib.SetShaderValue(lit, locShift, new Vector3((h & 255) * 0.37f, ((h >> 8) & 255) * 0.21f, 0f), ShaderUniformDataType.Vec3);
+            Raylib.DrawMesh(gpu, litMaterial, Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform)));
+        }
+    }
+
+    private bool TryGetGpuMesh(EngineMesh mesh, out RlMesh gpu, out bool meshTransparent)
+    {
+        meshTransparent = false;
+        if (mesh.IsPrimitive) return primitives.TryGetValue(mesh.Name, out gpu);
+        if (!runtimeMeshes.TryGetValue(mesh, out var slot))
+        {
+            slot = new RuntimeMeshSlot();
+            runtimeMeshes[mesh] = slot;
+        }
+        if (slot.Version != mesh.Version) UploadRuntimeMesh(mesh, slot);
+        gpu = slot.Gpu;
+        meshTransparent = slot.Transparent;
+        return slot.Valid;
+    }
+
+    private readonly MeshBuilder runtimeBuilder = new();
+
+    private unsafe void UploadRuntimeMesh(EngineMesh mesh, RuntimeMeshSlot slot)
+    {
+        slot.Version = mesh.Version;
+        var v = mesh.Vertices;
+        var tris = mesh.Triangles;
+        if (v.Length == 0 || tris.Length < 3 || v.Length > 65000)
+        {
+            if (v.Length > 65000) Log.Warning($"Mesh '{mesh.Name}' has {v.Length} vertices; at most 65000 can be drawn.");
+            if (slot.Valid) Raylib.UnloadMesh(slot.Gpu);
+            slot.Valid = false;
+            return;
+        }
+        var normals = mesh.Normals.Length == v.Length ? mesh.Normals : EngineMesh.ComputeNormals(v, tris);
+        var colors = mesh.Colors;
+        var triCount = tris.Length / 3 * 3;
+        slot.Transparent = false;
+        for (var i = 0; i < colors.Length; i++) if (colors[i].A < 0.999f) { slot.Transparent = true; break; }
+
+        if (slot.Valid && slot.VertexCount == v.Length && slot.IndexCount == triCount)
+        {
+            // Same shape of data: rewrite the buffers in place.
+            var m = slot.Gpu;
+            var pos = m.VerticesAs<Vector3>();
+            var nor = m.NormalsAs<Vector3>();
+            var col = m.ColorsAs<Color>();
+            var tan = m.TangentsAs<Vector4>();
+            var idx = m.IndicesAs<ushort>();
+            for (var i = 0; i < v.Length; i++)
+            {
+                pos[i] = v[i];
+                nor[i] = normals[i];
+                col[i] = i < colors.Length ? SolidDrawer.ToRl(colors[i]) : Color.White;
+                tan[i] = new Vector4(v[i], 1f);
+            }
+            for (var i = 0; i < triCount; i++) idx[i] = (ushort)Math.Clamp(tris[i], 0, v.Length - 1);
+            Raylib.UpdateMeshBuffer(m, 0, m.Vertices, v.Length * 12, 0);
+            Raylib.UpdateMeshBuffer(m, 2, m.Normals, v.Length * 12, 0);
+            Raylib.UpdateMeshBuffer(m, 3, m.Colors, v.Length * 4, 0);
+            Raylib.UpdateMeshBuffer(m, 4, m.Tangents, v.Length * 16, 0);
+            Raylib.UpdateMeshBuffer(m, 6, m.Indices, triCount * 2, 0);
+            return;
+        }
+        if (slot.Valid) Raylib.UnloadMesh(slot.Gpu);
+        var b = runtimeBuilder;
+        b.Clear();
+        for (var i = 0; i < v.Length; i++)
+            b.Add(v[i], normals[i], Vector2.Zero, i < colors.Length ? SolidDrawer.ToRl(colors[i]) : Color.White, v[i], Vector2.Zero);
+        for (var i = 0; i < triCount; i++) b.Indices.Add((ushort)Math.Clamp(tris[i], 0, v.Length - 1));
+        slot.Gpu = b.Upload(dynamic: true);
+        slot.VertexCount = v.Length;
+        slot.IndexCount = triCount;
+        slot.Valid = true;
+    }
+
+    // ---------------------------------------------------------------- lines and particles
+
+    private void DrawLines(RenderRegistry registry)
+    {
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        foreach (var line in registry.Lines)
+        {
+            var n = line.Positions.Count;
+            if (n < 2 || line.Width <= 0f) continue;
+            var segments = line.Loop ? n : n - 1;
+            var startColor = line.Material is { } lm ? lm.Color * line.Color : line.Color;
+            var endColor = line.Material is { } lm2 ? lm2.Color * line.EndColor : line.EndColor;
+            for (var i = 0; i < segments; i++)
+            {
+                var a = line.WorldPoint(i);
+                var b = line.WorldPoint((i + 1) % n);
+                var ta = segments == 0 ? 0f : i / (float)segments;
+                var tb = (i + 1) / (float)segments;
+                var sa = SideVector(a, b) * (line.Width * 0.5f * (1f + (line.EndWidthScale - 1f) * ta));
+                var sb = SideVector(a, b) * (line.Width * 0.5f * (1f + (line.EndWidthScale - 1f) * tb));
+                var ca = SolidDrawer.ToRl(EngineColor.Lerp(startColor, endColor, ta));
+                var cb = SolidDrawer.ToRl(EngineColor.Lerp(startColor, endColor, tb));
+                Rlgl.CheckRenderBatchLimit(6);
+                Rlgl.Begin(DrawMode.Triangles);
+                Vertex(a - sa, ca); Vertex(b - sb, cb); Vertex(b + sb, cb);
+                Vertex(a - sa, ca); Vertex(b + sb, cb); Vertex(a + sa, ca);
+                Rlgl.End();
+                // A round-ish joint so bends do not show gaps.
+                if (i + 1 < segments || line.Loop)
+                {
+                    var c = line.WorldPoint((i + 2) % n);
+                    var sc = SideVector(b, c) * (line.Width * 0.5f * (1f + (line.EndWidthScale - 1f) * tb));
+                    Rlgl.CheckRenderBatchLimit(6);
+                    Rlgl.Begin(DrawMode.Triangles);
+                    Vertex(b, cb); Vertex(b + sb, cb); Vertex(b + sc, cb);
+                    Vertex(b, cb); Vertex(b - sb, cb); Vertex(b - sc, cb);
+                    Rlgl.End();
+                }
+            }
+        }
+    }
+
+    private Vector3 SideVector(Vector3 a, Vector3 b)
+    {
+        var dir = b - a;
+        var toCam = cameraPos - (a + b) * 0.5f;
+        var side = Vector3.Cross(dir, toCam);
+        var len = side.Length();
+        return len > 1e-8f ? side / len : cameraUp;
+    }
+
+    private static void Vertex(Vector3 p, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawParticles(RenderRegistry registry)
+    {
+        foreach (var fx in registry.Particles)
+        {
+            var ps = fx.Particles;
+            if (ps.Length == 0) continue;
+            Rlgl.SetTexture(fx.Soft ? softDot.Id : Rlgl.GetTextureIdDefault());
+            for (var i = 0; i < ps.Length; i++)
+            {
+                var (col, size) = fx.Appearance(ps[i]);
+                if (size <= 0f || col.A <= 0.002f) continue;
+                var c = SolidDrawer.ToRl(col);
+                var half = size * (fx.Soft ? 0.75f : 0.5f);
+                var (s, co) = MathF.SinCos(ps[i].Spin);
+                var r = (cameraRight * co + cameraUp * s) * half;
+                var u = (cameraUp * co - cameraRight * s) * half;
+                var p = ps[i].Position;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.X - r.X + u.X, p.Y - r.Y + u.Y, p.Z - r.Z + u.Z);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p.X - r.X - u.X, p.Y - r.Y - u.Y, p.Z - r.Z - u.Z);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p.X + r.X - u.X, p.Y + r.Y - u.Y, p.Z + r.Z - u.Z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p.X + r.X + u.X, p.Y + r.Y + u.Y, p.Z + r.Z + u.Z);
+                Rlgl.End();
+            }
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    // ---------------------------------------------------------------- passes
+
+    /// <summary>
+    /// Runs the camera's passes of the stage over the source. After opaque geometry the result goes back into
+    /// the scene target (so later geometry is drawn over it, depth intact); at the end the last target is returned.
+    /// </summary>
+    private RenderTexture2D RunPasses(Camera cam, ImagePassStage stage, RenderTexture2D source, int w, int h, float time, bool backIntoScene)
+    {
+        var current = source;
+        var usePingA = true;
+        var any = false;
+        foreach (var pass in cam.Passes)
+        {
+            if (pass is null || !pass.Enabled || pass.Stage != stage) continue;
+            var dst = usePingA ? targets.PingA : targets.PingB;
+            usePingA = !usePingA;
+            var program = post.For(pass.Material, copy, grading, background);
+            Raylib.BeginTextureMode(dst);
+            Raylib.BeginShaderMode(program.Shader);
+            program.Apply(pass.Material, new Vector2(w, h), new Vector2(Near, Far), time, targets.Scene.Depth);
+            Blit(current.Texture, w, h);
+            Raylib.EndShaderMode();
+            Raylib.EndTextureMode();
+            current = dst;
+            any = true;
+        }
+        if (backIntoScene && any)
+        {
+            Raylib.BeginTextureMode(targets.Scene);
+            Raylib.BeginShaderMode(copy);
+            Blit(current.Texture, w, h);
+            Raylib.EndShaderMode();
+            Raylib.EndTextureMode();
+            return targets.Scene;
+        }
+        return current;
+    }
+
+    // ---------------------------------------------------------------- labels and UI
+
+    private void DrawLabels(RenderRegistry registry, int w, int h)
+    {
+        foreach (var label in registry.Labels)
+        {
+            if (string.IsNullOrEmpty(label.Text)) continue;
+            var v = Vector3.Transform(label.Transform.Position, view);
+            if (v.Z <= 0.05f) continue;
+            var sx = (0.5f + 0.5f * v.X / (v.Z * tanHalf * aspect)) * w;
+            var sy = (0.5f - 0.5f * v.Y / (v.Z * tanHalf)) * h;
+            var px = label.Size / (2f * v.Z * tanHalf) * h;
+            if (px < 2f) continue;
+            var size = Raylib.MeasureTextEx(font, label.Text, px, px * 0.06f);
+            var pos = new Vector2(sx - size.X * 0.5f, sy - size.Y * 0.5f);
+            Raylib.DrawTextEx(font, label.Text, pos + new Vector2(px * 0.04f, px * 0.05f), px, px * 0.06f, new Color(0, 0, 0, (int)(90 * Math.Clamp(label.Color.A, 0f, 1f))));
+            Raylib.DrawTextEx(font, label.Text, pos, px, px * 0.06f, SolidDrawer.ToRl(label.Color));
+        }
+    }
+
+    private void DrawUi(RenderRegistry registry, int w, int h)
+    {
+        uiItems.Clear();
+        var seq = 0;
+        foreach (var img in registry.Images) uiItems.Add((img.SortOrder, seq++, img));
+        foreach (var txt in registry.Texts) uiItems.Add((txt.SortOrder, seq++, txt));
+        if (uiItems.Count == 0) return;
+        uiItems.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+        var scale = h / 720f;
+        foreach (var (_, _, item) in uiItems)
+        {
+            if (item is UiImage img)
+            {
+                if (img.Color.A <= 0f) continue;
+                var r = img.FullScreen ? UiRect.Full : img.Rect;
+                Raylib.DrawRectangleRec(new Rectangle(r.X * w, r.Y * h, r.W * w, r.H * h), SolidDrawer.ToRl(img.Color));
+            }
+            else if (item is UiText txt)
+            {
+                if (string.IsNullOrEmpty(txt.Text) || txt.Color.A <= 0f) continue;
+                var px = MathF.Max(1f, txt.Size * scale);
+                var spacing = px * 0.04f;
+                var size = Raylib.MeasureTextEx(font, txt.Text, px, spacing);
+                var r = txt.Rect;
+                var (ax, ay) = Anchor(txt.Anchor);
+                var pos = new Vector2(r.X * w + (r.W * w - size.X) * ax, r.Y * h + (r.H * h - size.Y) * ay);
+                if (txt.Shadow)
+                    Raylib.DrawTextEx(font, txt.Text, pos + new Vector2(px * 0.05f, px * 0.06f), px, spacing, new Color(0, 0, 0, (int)(110 * Math.Clamp(txt.Color.A, 0f, 1f))));
+                Raylib.DrawTextEx(font, txt.Text, pos, px, spacing, SolidDrawer.ToRl(txt.Color));
+            }
+        }
+    }
+
+    private static (float x, float y) Anchor(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => (0f, 0f), TextAnchor.UpperCenter => (0.5f, 0f), TextAnchor.UpperRight => (1f, 0f),
+        TextAnchor.MiddleLeft => (0f, 0.5f), TextAnchor.MiddleCenter => (0.5f, 0.5f), TextAnchor.MiddleRight => (1f, 0.5f),
+        TextAnchor.LowerLeft => (0f, 1f), TextAnchor.LowerCenter => (0.5f, 1f), _ => (1f, 1f),
+    };
+
+    // ---------------------------------------------------------------- screenshot
 
     /// <summary>Writes the last drawn frame to exactly this PNG path; false (with a log line) on failure.</summary>
-    public bool SaveScreenshot(string path)
+    public unsafe bool SaveScreenshot(string path)
     {
-        _ = path;
-        Log.Warning("Screenshots are not available yet.");
-        return false;
+        if (!hasFrame || !targets.Ready)
+        {
+            Log.Error($"Cannot save the screenshot {path}: no frame has been drawn.");
+            return false;
+        }
+        var image = Raylib.LoadImageFromTexture(targets.Final.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            var size = 0;
+            var ext = ".png"u8;
+            byte* data;
+            fixed (byte* e = ext) data = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)e, &size);
+            if (data is null || size <= 0)
+            {
+                Log.Error($"Cannot save the screenshot {path}: the image could not be encoded.");
+                return false;
+            }
+            var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(full, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Cannot save the screenshot {path}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
-    public void Dispose() { }
+    // ---------------------------------------------------------------- helpers
+
+    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+    private static void SetVec2(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec2);
+
+    private static void SetVec3(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        if (!initialised) return;
+        initialised = false;
+        // Without a live GL context there is nothing to free (and touching GL would crash).
+        if (!Raylib.IsWindowReady()) return;
+        solids.Dispose();
+        targets.Dispose();
+        foreach (var m in primitives.Values) Raylib.UnloadMesh(m);
+        primitives.Clear();
+        foreach (var s in runtimeMeshes.Values) if (s.Valid) Raylib.UnloadMesh(s.Gpu);
+        runtimeMeshes.Clear();
+        if (softDot.Id != 0) Raylib.UnloadTexture(softDot);
+        if (ownFont) Raylib.UnloadFont(font);
+        foreach (var s in (ReadOnlySpan<Shader>)[lit, sky, copy, grading, background, finish])
+            if (s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(s);
+    }
 }

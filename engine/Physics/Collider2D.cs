@@ -26,7 +26,6 @@ public abstract class Collider2D : Component, IOnEnable, IOnDisable
     internal readonly List<Fixture> fixtures = new(1);
     internal int id;                               // unique while live; pairs are keyed by it
     internal int layerIndex;
-    internal int triggerIndex = -1;               // slot in the world's trigger list (own overlap path)
     internal bool live;
 
     public bool IsTrigger

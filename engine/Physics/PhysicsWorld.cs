@@ -21,11 +21,12 @@ public sealed partial class PhysicsWorld
 {
     private readonly Runtime runtime;
     internal readonly World world;
-    internal readonly Body ground;
+    internal readonly Body ground;      // holds the colliders of objects without a body
+    internal readonly Body anchor;      // what joints without a connected body hold against: no fixtures, so a
+                                        // joint that turns collision off never stops a body touching the level
 
     private readonly List<Rigidbody2D> bodies = new();       // parents before children (by depth)
     private readonly List<Joint2D> joints = new();
-    private readonly List<Collider2D> triggers = new();
     private readonly List<AreaEffector2D> effectors = new();
     private readonly List<SolidBox3D> solids = new();
     private readonly List<Shape> shapeScratch = new();
@@ -38,16 +39,20 @@ public sealed partial class PhysicsWorld
 
     private readonly BeginContactDelegate onBeginContact;
     private readonly EndContactDelegate onEndContact;
-    private readonly QueryReportFixtureDelegate onTriggerQuery;
+    private readonly BroadphaseDelegate onBroadphasePair;
+    private readonly BroadphaseDelegate enginePair;
 
     internal PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
         world = new World(new AVec(0f, -9.81f));
         ground = world.CreateBody(AVec.Zero, 0f, BodyType.Static);
+        anchor = world.CreateBody(AVec.Zero, 0f, BodyType.Static);
         onBeginContact = OnBeginContact;
         onEndContact = OnEndContact;
-        onTriggerQuery = OnTriggerQuery;
+        enginePair = world.ContactManager.OnBroadphaseCollision;
+        onBroadphasePair = OnBroadphasePair;
+        world.ContactManager.OnBroadphaseCollision = onBroadphasePair;
         world.ContactManager.BeginContact = onBeginContact;
         world.ContactManager.EndContact = onEndContact;
     }
@@ -83,6 +88,11 @@ public sealed partial class PhysicsWorld
 
     public int BodyCount => bodies.Count;
 
+    /// <summary>Measurement: time and bytes spent inside the engine's own step.</summary>
+    internal bool MeasureEngine { get; set; }
+    internal long EngineTicks { get; set; }
+    internal long EngineBytes { get; set; }
+
     // ---------------------------------------------------------------- the step
 
     /// <summary>Advances the world one fixed step and delivers its trigger and contact events.</summary>
@@ -90,9 +100,24 @@ public sealed partial class PhysicsWorld
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         var invDt = 1f / dt;
+        // Bodies whose transforms were moved by code follow them before anything else looks at the poses.
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Transform.Version != rb.writtenVersion) SyncFromTransform(rb);
+        }
+        // Constraints are made here, from the poses of this moment, so settings made since they were enabled count.
         if (pendingJoints > 0) ConnectPendingJoints();
         PreStep(dt, invDt);
-        world.Step(dt);
+        if (MeasureEngine)
+        {
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            world.Step(dt);
+            EngineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            EngineBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        else world.Step(dt);
         lastInvDt = invDt;
         PostStep();
         if (!UseEngineSensors) UpdateTriggerOverlaps();
@@ -106,7 +131,6 @@ public sealed partial class PhysicsWorld
         {
             var rb = bodies[i];
             var b = rb.body!;
-            if (rb.Transform.Version != rb.writtenVersion) SyncFromTransform(rb);
             var type = b.BodyType;
             if (type == BodyType.Dynamic)
             {
@@ -202,8 +226,11 @@ public sealed partial class PhysicsWorld
         var delta = rot - rb.writtenRotation;
         if (delta != 0f)
         {
-            // Turn about z by the change, keeping any tilt the object has about x and y.
-            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, delta * Conv.Deg2Rad) * t.Rotation;
+            var q = t.Rotation;
+            if (MathF.Abs(q.X) < 1e-6f && MathF.Abs(q.Y) < 1e-6f)
+                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rot * Conv.Deg2Rad);
+            else // turn about z by the change, keeping the object's tilt about x and y
+                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, delta * Conv.Deg2Rad) * q;
         }
         rb.writtenPosition = pos;
         rb.writtenRotation = rot;
@@ -293,7 +320,6 @@ public sealed partial class PhysicsWorld
         foreach (var c in rb.GameObject.GetComponentsInChildren<Collider2D>())
             if (c.live && c.FindBody() != c.attachedBody) RebuildCollider(c);
         ApplyMassData(rb);
-        if (pendingJoints > 0) ConnectPendingJoints();
     }
 
     internal void RemoveBody(Rigidbody2D rb)
@@ -314,11 +340,20 @@ public sealed partial class PhysicsWorld
         colliderScratch.Clear();
         foreach (var c in moved)
         {
-            if (c.IsActiveAndEnabled) RebuildCollider(c);
+            if (c.IsActiveAndEnabled && !Dying(c)) RebuildCollider(c);
             else RemoveCollider(c);
         }
         world.Remove(b);
         bodies.Remove(rb);
+    }
+
+    /// <summary>The component is going away with its object (or by itself) at the end of this frame.</summary>
+    private static bool Dying(Component c)
+    {
+        if (c.destroyPending) return true;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.destroyPending) return true;
+        return false;
     }
 
     internal void ApplyBodyType(Rigidbody2D rb)
@@ -415,13 +450,6 @@ public sealed partial class PhysicsWorld
 
     private void ApplyFilter(Collider2D c, Fixture f)
     {
-        if (c.IsTrigger && !UseEngineSensors)
-        {
-            // Overlaps of our own triggers are found by this world's query, never by engine contacts.
-            f.CollisionCategories = Category.None;
-            f.CollidesWith = Category.None;
-            return;
-        }
         f.CollisionCategories = (Category)(1 << c.layerIndex);
         f.CollidesWith = (Category)Layers.MaskOf(c.layerIndex);
     }
@@ -470,11 +498,6 @@ public sealed partial class PhysicsWorld
             c.fixtures.Add(f);
         }
         shapeScratch.Clear();
-        if (c.IsTrigger && !UseEngineSensors && c.fixtures.Count > 0)
-        {
-            c.triggerIndex = triggers.Count;
-            triggers.Add(c);
-        }
         if (rb is not null && !c.IsTrigger) ApplyMassData(rb);
         if (target != ground) target.Awake = true;
         foreach (var eff in effectors) if (eff.trigger is null && eff.GameObject == c.GameObject) eff.trigger = c.IsTrigger ? c : null;
@@ -490,15 +513,6 @@ public sealed partial class PhysicsWorld
             if (!o.Engine) Queue(EventKind.TriggerExit, o.Trigger, o.Other, default, default, default);
             RemoveOverlapAt(i);
         }
-        if (c.triggerIndex >= 0)
-        {
-            var last = triggers.Count - 1;
-            var moved = triggers[last];
-            triggers[c.triggerIndex] = moved;
-            moved.triggerIndex = c.triggerIndex;
-            triggers.RemoveAt(last);
-            c.triggerIndex = -1;
-        }
         Rigidbody2D? massOwner = null;
         for (var i = 0; i < c.fixtures.Count; i++)
         {
@@ -506,6 +520,7 @@ public sealed partial class PhysicsWorld
             var b = f.Body;
             if (b is null) continue;
             b.Awake = b.BodyType != BodyType.Static || b.Awake;
+            ForgetCandidates(f);
             b.Remove(f); // ends its touching contacts through the end-contact callback
             if (b.Tag is Rigidbody2D owner && !c.IsTrigger) massOwner = owner;
         }
@@ -522,8 +537,7 @@ public sealed partial class PhysicsWorld
         j.world = this;
         j.live = true;
         joints.Add(j);
-        pendingJoints++;
-        ConnectPendingJoints();
+        pendingJoints++; // made at the start of the next step
     }
 
     internal void RemoveJoint(Joint2D j)
@@ -542,7 +556,6 @@ public sealed partial class PhysicsWorld
     {
         if (!j.live) return;
         if (j.joint is not null) Disconnect(j);
-        ConnectPendingJoints();
     }
 
     private void Disconnect(Joint2D j)
@@ -571,7 +584,7 @@ public sealed partial class PhysicsWorld
         if (own?.body is not { } ownBody) return;
         var connected = j.ConnectedBody;
         Body other;
-        if (connected is null) other = ground;
+        if (connected is null) other = anchor;
         else if (connected.Alive() && connected.body is { } cb) other = cb;
         else return; // waits for the connected body to come (back) into the world
         if (other == ownBody)

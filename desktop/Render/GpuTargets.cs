@@ -1,0 +1,67 @@
+using Raylib_cs;
+
+namespace Handhold.Desktop.Render;
+
+/// <summary>Off-screen targets: the scene (colour + sampleable depth), two colour ping-pong targets and the finished frame.</summary>
+internal sealed class GpuTargets : IDisposable
+{
+    public RenderTexture2D Scene;
+    public RenderTexture2D PingA;
+    public RenderTexture2D PingB;
+    public RenderTexture2D Final;
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public bool Ready { get; private set; }
+
+    public void Ensure(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (Ready && width == Width && height == Height) return;
+        Release();
+        Width = width;
+        Height = height;
+        Scene = LoadWithDepthTexture(width, height);
+        PingA = Raylib.LoadRenderTexture(width, height);
+        PingB = Raylib.LoadRenderTexture(width, height);
+        Final = Raylib.LoadRenderTexture(width, height);
+        foreach (var t in (ReadOnlySpan<Texture2D>)[Scene.Texture, PingA.Texture, PingB.Texture, Final.Texture])
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Ready = true;
+    }
+
+    private static unsafe RenderTexture2D LoadWithDepthTexture(int w, int h)
+    {
+        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (rt.Id == 0) throw new InvalidOperationException("Could not create the scene framebuffer.");
+        Rlgl.EnableFramebuffer(rt.Id);
+        rt.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        rt.Depth = new Texture2D
+        {
+            Id = Rlgl.LoadTextureDepth(w, h, false),
+            Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19,
+        };
+        Rlgl.FramebufferAttach(rt.Id, rt.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(rt.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete) throw new InvalidOperationException("The scene framebuffer is not complete.");
+        return rt;
+    }
+
+    private void Release()
+    {
+        if (!Ready) return;
+        Raylib.UnloadRenderTexture(Scene); // frees the colour and depth textures and the framebuffer
+        Raylib.UnloadRenderTexture(PingA);
+        Raylib.UnloadRenderTexture(PingB);
+        Raylib.UnloadRenderTexture(Final);
+        Ready = false;
+    }
+
+    public void Dispose() => Release();
+}

@@ -1,0 +1,184 @@
+using System.Runtime.CompilerServices;
+using Handhold.Engine.Rendering;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Handhold.Desktop.Render;
+
+/// <summary>
+/// Draws the solids. Those that stay put are baked in world space into a few large meshes (one draw call
+/// each, rebuilt only when a solid comes, goes, moves or changes); those on bodies or moving are drawn one
+/// by one from a mesh of their own, at their interpolated pose.
+/// </summary>
+internal sealed class SolidDrawer : IDisposable
+{
+    // Frames a solid must stay unchanged before it joins the baked batch again.
+    private const int SettleFrames = 20;
+
+    private sealed class Entry
+    {
+        public long Signature = long.MinValue;
+        public int StableFrames;
+        public bool InBatch;
+        public bool Seen;
+        public RlMesh Own;
+        public bool HasOwn;
+        public long OwnSignature;
+    }
+
+    private readonly Dictionary<Solid, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RlMesh> batch = new();
+    private readonly List<Vector2> outline = new();
+    private readonly MeshBuilder builder = new();
+    private readonly List<Solid> dynamicSolids = new();
+    private readonly List<Solid> removed = new();
+    private int seenRegistryVersion = -1;
+    private bool dirty = true;
+
+    public int BatchedCount { get; private set; }
+    public int DynamicCount => dynamicSolids.Count;
+    public int BatchRebuilds { get; private set; }
+
+    public void Draw(RenderRegistry registry, RlMaterial material, Shader shader, int locLook, int locShift, int locTint)
+    {
+        var solids = registry.Solids;
+        if (registry.SolidsVersion != seenRegistryVersion)
+        {
+            seenRegistryVersion = registry.SolidsVersion;
+            foreach (var e in entries.Values) e.Seen = false;
+            foreach (var s in solids) if (entries.TryGetValue(s, out var e)) e.Seen = true;
+            removed.Clear();
+            foreach (var (s, e) in entries)
+            {
+                if (e.Seen) continue;
+                removed.Add(s);
+                if (e.InBatch) dirty = true;
+            }
+            foreach (var s in removed)
+            {
+                if (entries[s].HasOwn) Raylib.UnloadMesh(entries[s].Own);
+                entries.Remove(s);
+            }
+        }
+
+        dynamicSolids.Clear();
+        for (var i = 0; i < solids.Count; i++)
+        {
+            var s = solids[i];
+            if (!entries.TryGetValue(s, out var e))
+            {
+                // A new solid is taken to stand still until it shows otherwise.
+                e = new Entry { Signature = Signature(s), StableFrames = SettleFrames };
+                entries[s] = e;
+                dirty = true;
+            }
+            var sig = Signature(s);
+            if (sig != e.Signature)
+            {
+                e.Signature = sig;
+                e.StableFrames = 0;
+                if (e.InBatch) dirty = true;
+            }
+            else if (e.StableFrames < SettleFrames) e.StableFrames++;
+            var moving = e.StableFrames < SettleFrames || SolidShape.UnderBody(s.Transform);
+            if (moving)
+            {
+                if (e.InBatch) dirty = true;
+                dynamicSolids.Add(s);
+            }
+            else if (!e.InBatch) dirty = true;
+        }
+
+        if (dirty) RebuildBatch(solids);
+
+        SetShift(shader, locShift, Vector3.Zero);
+        Raylib.SetShaderValue(shader, locLook, -1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locTint, Vector4.One, ShaderUniformDataType.Vec4);
+        foreach (var m in batch) Raylib.DrawMesh(m, material, Matrix4x4.Identity);
+
+        foreach (var s in dynamicSolids)
+        {
+            var e = entries[s];
+            var ownSig = ShapeSignature(s);
+            if (!e.HasOwn || e.OwnSignature != ownSig)
+            {
+                if (e.HasOwn) Raylib.UnloadMesh(e.Own);
+                e.HasOwn = false;
+                builder.Clear();
+                if (!s.GetOutline(outline)) continue;
+                var scale = s.Transform.LossyScale;
+                var seed = Seed(s);
+                var patternOrigin = s.Transform.Position;
+                var toPattern = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(patternOrigin);
+                if (!SolidGeometry.Append(builder, outline, s.Depth, Matrix4x4.Identity, toPattern, ToRl(s.Tint), s.LookId, seed)) continue;
+                e.Own = builder.Upload();
+                e.HasOwn = true;
+                e.OwnSignature = ownSig;
+            }
+            Raylib.DrawMesh(e.Own, material, Matrix4x4.Transpose(SolidShape.DrawMatrix(s.Transform)));
+        }
+    }
+
+    private void RebuildBatch(List<Solid> solids)
+    {
+        dirty = false;
+        BatchRebuilds++;
+        foreach (var m in batch) Raylib.UnloadMesh(m);
+        batch.Clear();
+        builder.Clear();
+        BatchedCount = 0;
+        foreach (var e in entries.Values) e.InBatch = false;
+        foreach (var s in solids)
+        {
+            var e = entries[s];
+            if (e.StableFrames < SettleFrames || SolidShape.UnderBody(s.Transform)) continue;
+            if (!s.GetOutline(outline)) { e.InBatch = true; continue; }
+            if (builder.VertexCount + outline.Count * 6 > 65000) Flush();
+            var world = SolidShape.DrawMatrix(s.Transform);
+            if (SolidGeometry.Append(builder, outline, s.Depth, world, world, ToRl(s.Tint), s.LookId, Seed(s))) BatchedCount++;
+            e.InBatch = true;
+            if (e.HasOwn) { Raylib.UnloadMesh(e.Own); e.HasOwn = false; }
+        }
+        Flush();
+    }
+
+    private void Flush()
+    {
+        if (builder.VertexCount > 0) batch.Add(builder.Upload());
+        builder.Clear();
+    }
+
+    private static void SetShift(Shader shader, int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private static float Seed(Solid s) => (RuntimeHelpers.GetHashCode(s) & 1023) / 1023f;
+
+    // Anything that changes where or how the solid is drawn.
+    private static long Signature(Solid s) =>
+        HashCode.Combine(s.Transform.Version, ShapeSignature(s), s.Transform.GameObject.ActiveInHierarchy);
+
+    private static long ShapeSignature(Solid s) =>
+        HashCode.Combine(s.LookId, s.Tint, s.Depth, s.Size, s.Transform.LossyScale, s.CircleSegments, OutlineHash(s));
+
+    private static readonly List<Vector2> hashOutline = new();
+
+    private static int OutlineHash(Solid s)
+    {
+        s.GetOutline(hashOutline);
+        var h = hashOutline.Count;
+        foreach (var p in hashOutline) h = HashCode.Combine(h, p);
+        return h;
+    }
+
+    public static Color ToRl(Handhold.Engine.Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var m in batch) Raylib.UnloadMesh(m);
+        batch.Clear();
+        foreach (var e in entries.Values) if (e.HasOwn) Raylib.UnloadMesh(e.Own);
+        entries.Clear();
+    }
+}

@@ -1,0 +1,190 @@
+namespace Handhold.Engine.Rendering;
+
+/// <summary>One live particle, in world space.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Lifetime;
+    public float Size;
+    public float Spin;
+}
+
+/// <summary>
+/// Emits particles from its object: a burst when played and a steady rate while playing, thrown along the
+/// object's up direction within a spread, falling with gravity. Simulated each frame on game time (it
+/// stops while the game is paused), the same with or without a window; drawn as camera-facing quads.
+/// </summary>
+public sealed class ParticleEffect : Component, IAwake, IUpdate, IOnEnable, IOnDisable
+{
+    public int Burst = 10;
+
+    /// <summary>Particles per second while playing.</summary>
+    public float Rate;
+
+    /// <summary>Seconds one emission cycle lasts; a looping effect repeats it, another stops emitting after it.</summary>
+    public float Duration = 1f;
+
+    public float Lifetime = 1f;
+
+    /// <summary>Random share taken off each particle's lifetime (0..1).</summary>
+    public float LifetimeVariation = 0.3f;
+
+    public float Speed = 2f;
+    public float SpeedVariation = 0.3f;
+
+    /// <summary>Full angle of the cone of directions around the object's up, in degrees (360 = every way).</summary>
+    public float Spread = 45f;
+
+    /// <summary>Radius of the disc particles start from.</summary>
+    public float Radius;
+
+    public float Size = 0.1f;
+
+    /// <summary>Size at the end of life as a share of the start size.</summary>
+    public float EndSize = 0.5f;
+
+    public Color StartColor = Color.White;
+    public Color EndColor = new(1f, 1f, 1f, 0f);
+
+    /// <summary>Multiplies <see cref="Gravity"/>.</summary>
+    public float GravityScale = 1f;
+    public Vector3 Gravity = new(0f, -9.81f, 0f);
+
+    /// <summary>Share of velocity lost per second to air.</summary>
+    public float Drag = 0.5f;
+
+    public bool Loop;
+    public bool PlayOnAwake = true;
+    public int MaxParticles = 256;
+
+    /// <summary>Soft round sprites (true) or hard squares.</summary>
+    public bool Soft = true;
+
+    [NonSerializedState] private Particle[] particles = [];
+    [NonSerializedState] private int count;
+    [NonSerializedState] private bool emitting;
+    [NonSerializedState] private float cycleTime;
+    [NonSerializedState] private float rateCarry;
+
+    /// <summary>Live particles (the first <see cref="ParticleCount"/> entries).</summary>
+    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
+    public int ParticleCount => count;
+
+    /// <summary>Emitting, or particles still alive.</summary>
+    public bool IsPlaying => emitting || count > 0;
+    public bool IsEmitting => emitting;
+
+    public void Awake()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    /// <summary>Starts a cycle: the burst now, then the rate.</summary>
+    public void Play()
+    {
+        emitting = true;
+        cycleTime = 0f;
+        rateCarry = 0f;
+        Emit(Burst);
+    }
+
+    /// <summary>Stops emitting; particles in the air live out their lives.</summary>
+    public void Stop() => emitting = false;
+
+    /// <summary>Stops and removes every particle.</summary>
+    public void Clear()
+    {
+        emitting = false;
+        count = 0;
+    }
+
+    /// <summary>Throws out the number of particles now, playing or not.</summary>
+    public void Emit(int number)
+    {
+        if (number <= 0 || MaxParticles <= 0) return;
+        if (particles.Length < MaxParticles) Array.Resize(ref particles, MaxParticles);
+        var origin = Transform.Position;
+        var up = Transform.Up;
+        var baseAngle = MathF.Atan2(up.Y, up.X);
+        for (var i = 0; i < number; i++)
+        {
+            if (count >= MaxParticles) break;
+            var half = Spread * 0.5f * MathF.PI / 180f;
+            var a = baseAngle + Random.Range(-half, half);
+            var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            var speed = Speed * (1f - SpeedVariation * Random.Value);
+            var start = origin;
+            if (Radius > 0f)
+            {
+                var ra = Random.Range(0f, MathF.Tau);
+                var rr = Radius * MathF.Sqrt(Random.Value);
+                start += new Vector3(MathF.Cos(ra) * rr, MathF.Sin(ra) * rr, 0f);
+            }
+            particles[count++] = new Particle
+            {
+                Position = start,
+                Velocity = dir * speed,
+                Age = 0f,
+                Lifetime = MathF.Max(0.01f, Lifetime * (1f - Mathx.Clamp01(LifetimeVariation) * Random.Value)),
+                Size = Size,
+                Spin = Random.Range(0f, MathF.Tau),
+            };
+        }
+    }
+
+    public void Update() => Simulate(Time.FrameDelta);
+
+    /// <summary>Advances the particles and the emission by dt seconds.</summary>
+    public void Simulate(float dt)
+    {
+        if (dt <= 0f) return;
+        if (emitting)
+        {
+            cycleTime += dt;
+            if (Rate > 0f)
+            {
+                rateCarry += Rate * dt;
+                var n = (int)rateCarry;
+                rateCarry -= n;
+                Emit(n);
+            }
+            if (cycleTime >= Duration)
+            {
+                if (Loop)
+                {
+                    cycleTime -= Duration;
+                    Emit(Burst);
+                }
+                else emitting = false;
+            }
+        }
+        var g = Gravity * GravityScale * dt;
+        var keep = MathF.Max(0f, 1f - Drag * dt);
+        for (var i = 0; i < count;)
+        {
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                particles[i] = particles[--count];
+                continue;
+            }
+            p.Velocity = p.Velocity * keep + g;
+            p.Position += p.Velocity * dt;
+            i++;
+        }
+    }
+
+    /// <summary>The particle's colour and size at its age.</summary>
+    public (Color color, float size) Appearance(in Particle p)
+    {
+        var t = p.Lifetime > 0f ? Mathx.Clamp01(p.Age / p.Lifetime) : 1f;
+        return (Color.Lerp(StartColor, EndColor, t), p.Size * (1f + (EndSize - 1f) * t));
+    }
+
+    public void OnEnable() => RenderRegistry.Of(this).Add(this);
+
+    public void OnDisable() => RenderRegistry.Of(this).Remove(this);
+}

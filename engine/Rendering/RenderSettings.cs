@@ -1,0 +1,49 @@
+namespace Handhold.Engine.Rendering;
+
+/// <summary>
+/// The scene-wide look: three-colour ambient light, the sky material, the sun and fog.
+/// One per runtime: <c>runtime.Service&lt;RenderSettings&gt;()</c>.
+/// </summary>
+public sealed class RenderSettings : IRuntimeService
+{
+    public Runtime? Runtime { get; private set; }
+
+    public Color AmbientSky = new(0.62f, 0.72f, 0.86f);
+    public Color AmbientEquator = new(0.55f, 0.55f, 0.55f);
+    public Color AmbientGround = new(0.32f, 0.3f, 0.28f);
+
+    /// <summary>The sky drawn behind everything: colours "_Color1" (top), "_Color2" (horizon), "_Color3" (bottom).</summary>
+    public Material? SkyMaterial = DefaultSky();
+
+    /// <summary>The directional light the sky grading colours; null means the first directional light of the scene.</summary>
+    public Light? Sun;
+
+    public bool Fog;
+    public Color FogColor = new(0.7f, 0.78f, 0.86f);
+    public float FogStart = 25f;
+    public float FogEnd = 120f;
+
+    /// <summary>Quality level (0 lowest); the renderer may draw less at low levels.</summary>
+    public int Quality = 3;
+
+    public void Attach(Runtime runtime) => Runtime = runtime;
+
+    /// <summary>The explicit sun if it is alive, else the first active directional light.</summary>
+    public Light? FindSun()
+    {
+        if (Sun.Alive() && Sun!.IsActiveAndEnabled) return Sun;
+        if (Runtime is null) return null;
+        foreach (var l in Runtime.FindAll<Light>())
+            if (l.Kind == LightKind.Directional && l.IsActiveAndEnabled) return l;
+        return null;
+    }
+
+    public static Material DefaultSky()
+    {
+        var m = new Material("Sky", "Sky");
+        m.SetColor("_Color1", new Color(0.36f, 0.56f, 0.86f));
+        m.SetColor("_Color2", new Color(0.78f, 0.86f, 0.93f));
+        m.SetColor("_Color3", new Color(0.55f, 0.6f, 0.66f));
+        return m;
+    }
+}
