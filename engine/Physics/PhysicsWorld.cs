@@ -100,6 +100,13 @@ public sealed partial class PhysicsWorld
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         var invDt = 1f / dt;
+        // Bodies whose transforms were moved by code follow them before anything else looks at the poses.
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Transform.Version != rb.writtenVersion) SyncFromTransform(rb);
+        }
+        // Constraints are made here, from the poses of this moment, so settings made since they were enabled count.
         if (pendingJoints > 0) ConnectPendingJoints();
         PreStep(dt, invDt);
         if (MeasureEngine)
@@ -124,7 +131,6 @@ public sealed partial class PhysicsWorld
         {
             var rb = bodies[i];
             var b = rb.body!;
-            if (rb.Transform.Version != rb.writtenVersion) SyncFromTransform(rb);
             var type = b.BodyType;
             if (type == BodyType.Dynamic)
             {
@@ -220,8 +226,11 @@ public sealed partial class PhysicsWorld
         var delta = rot - rb.writtenRotation;
         if (delta != 0f)
         {
-            // Turn about z by the change, keeping any tilt the object has about x and y.
-            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, delta * Conv.Deg2Rad) * t.Rotation;
+            var q = t.Rotation;
+            if (MathF.Abs(q.X) < 1e-6f && MathF.Abs(q.Y) < 1e-6f)
+                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rot * Conv.Deg2Rad);
+            else // turn about z by the change, keeping the object's tilt about x and y
+                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, delta * Conv.Deg2Rad) * q;
         }
         rb.writtenPosition = pos;
         rb.writtenRotation = rot;
@@ -311,7 +320,6 @@ public sealed partial class PhysicsWorld
         foreach (var c in rb.GameObject.GetComponentsInChildren<Collider2D>())
             if (c.live && c.FindBody() != c.attachedBody) RebuildCollider(c);
         ApplyMassData(rb);
-        if (pendingJoints > 0) ConnectPendingJoints();
     }
 
     internal void RemoveBody(Rigidbody2D rb)
@@ -332,11 +340,20 @@ public sealed partial class PhysicsWorld
         colliderScratch.Clear();
         foreach (var c in moved)
         {
-            if (c.IsActiveAndEnabled) RebuildCollider(c);
+            if (c.IsActiveAndEnabled && !Dying(c)) RebuildCollider(c);
             else RemoveCollider(c);
         }
         world.Remove(b);
         bodies.Remove(rb);
+    }
+
+    /// <summary>The component is going away with its object (or by itself) at the end of this frame.</summary>
+    private static bool Dying(Component c)
+    {
+        if (c.destroyPending) return true;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.destroyPending) return true;
+        return false;
     }
 
     internal void ApplyBodyType(Rigidbody2D rb)
@@ -520,8 +537,7 @@ public sealed partial class PhysicsWorld
         j.world = this;
         j.live = true;
         joints.Add(j);
-        pendingJoints++;
-        ConnectPendingJoints();
+        pendingJoints++; // made at the start of the next step
     }
 
     internal void RemoveJoint(Joint2D j)
@@ -540,7 +556,6 @@ public sealed partial class PhysicsWorld
     {
         if (!j.live) return;
         if (j.joint is not null) Disconnect(j);
-        ConnectPendingJoints();
     }
 
     private void Disconnect(Joint2D j)
