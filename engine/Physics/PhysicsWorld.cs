@@ -249,6 +249,9 @@ public sealed partial class PhysicsWorld
         var t = rb.Transform;
         var pos = t.Position.XY();
         var rot = Conv.AngleZ(t.Rotation);
+        rb.writtenVersion = t.Version;
+        // Touched without moving (a scale, a parent's write): nothing to follow.
+        if (Vector2.DistanceSquared(pos, rb.writtenPosition) < 1e-12f && MathF.Abs(Mathx.WrapAngle(rot - rb.writtenRotation)) < 1e-4f) return;
         var b = rb.body!;
         var ap = Conv.A(pos);
         b.SetTransform(ref ap, rot * Conv.Deg2Rad);
