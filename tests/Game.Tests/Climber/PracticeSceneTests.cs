@@ -44,5 +44,11 @@ public class PracticeSceneTests
         Assert.All([rig.arm_Left!, rig.arm_Right!], a => Assert.Equal("Hand", a.hand!.GameObject.Name));
         Assert.NotNull(runtime.FindFirst<Camera>());
         Assert.Equal(-10f, runtime.FindFirst<Camera>()!.Transform.Position.Z);
+
+        // Placed frozen with both hands on the rock, the climber comes alive after a second holding on with both.
+        Assert.Equal(RigidbodyType2D.Kinematic, rig.body.GetComponent<Rigidbody2D>()!.BodyType);
+        for (var i = 0; i < 55; i++) runtime.Frame(0.02f);
+        Assert.Equal(RigidbodyType2D.Dynamic, rig.body.GetComponent<Rigidbody2D>()!.BodyType);
+        Assert.All([rig.arm_Left!, rig.arm_Right!], a => Assert.Equal("Wall_Rock", a.grabbedSurface?.Name));
     }
 }
