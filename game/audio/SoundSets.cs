@@ -36,12 +36,16 @@ public static class SoundSets
     private static readonly Lock gate = new();
     private static string? contentRoot, cacheDir;
 
-    /// <summary>Takes sets and clips from this content folder (the game's content library calls it).</summary>
+    /// <summary>
+    /// Takes sets and clips from this content folder (the game's content library calls it). A folder
+    /// without sets (a tool's or a test's own content) leaves the choice as it was.
+    /// </summary>
     public static void Use(string root, string? bankCacheDir)
     {
         lock (gate)
         {
             var full = Path.GetFullPath(root);
+            if (!Directory.Exists(Path.Combine(full, "sounds", "sets"))) return;
             if (full != contentRoot) loaded.Clear();
             contentRoot = full;
             cacheDir = bankCacheDir;
