@@ -131,6 +131,9 @@ public sealed partial class PhysicsWorld
         if (!UseEngineSensors) UpdateTriggerOverlaps();
     }
 
+    // The engine caps a body's travel per step at 2 units; moves beyond most of that are placements.
+    private const float MaxSweep = 1.8f;
+
     private void PreStep(float dt, float invDt)
     {
         var g = world.Gravity;
@@ -151,25 +154,31 @@ public sealed partial class PhysicsWorld
             }
             else if (type == BodyType.Kinematic)
             {
+                // A kinematic body moves by the velocity that lands it on its target; it stops after arriving.
+                var wasMoved = rb.movedLastStep;
+                rb.movedLastStep = false;
                 if (rb.hasMovePosition)
                 {
-                    b.LinearVelocity = (Conv.A(rb.moveTarget) - b.Position) * invDt;
+                    var target = Conv.A(rb.moveTarget);
+                    var move = target - b.Position;
+                    if (Conv.Dot(move, move) > MaxSweep * MaxSweep)
+                    {
+                        // Farther than the engine lets a body travel in a step: a placement, not a sweep. Jointed
+                        // bodies are pulled after it by the position solver instead of being flung at its speed.
+                        b.SetTransformIgnoreContacts(ref target, b.Rotation);
+                        b.LinearVelocity = AVec.Zero;
+                        rb.hasMovePosition = false;
+                    }
+                    else b.LinearVelocity = move * invDt;
                 }
-                else if (rb.movedLastStep)
-                {
-                    b.LinearVelocity = AVec.Zero;
-                }
+                else if (wasMoved) b.LinearVelocity = AVec.Zero;
                 if (rb.hasMoveRotation)
                 {
                     var delta = Mathx.WrapAngle(rb.moveRotationTarget - b.Rotation * Conv.Rad2Deg);
                     b.AngularVelocity = delta * Conv.Deg2Rad * invDt;
                     rb.moveRotationTarget = b.Rotation * Conv.Rad2Deg + delta;
                 }
-                else if (rb.movedLastStep)
-                {
-                    b.AngularVelocity = 0f;
-                }
-                rb.movedLastStep = false;
+                else if (wasMoved) b.AngularVelocity = 0f;
             }
         }
         _ = dt;
