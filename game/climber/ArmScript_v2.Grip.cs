@@ -26,6 +26,13 @@ public sealed partial class ArmScript_v2
         CheckSurface();
     }
 
+    /// <summary>A held surface that was destroyed (a pickup's timer) lets the hand go like one it slid off.</summary>
+    private void ForgetDestroyedSurfaces()
+    {
+        surfaces.RemoveAll(static s => !s.Alive());
+        CheckSurface();
+    }
+
     public void AddCollisionSurface() => collisions++;
 
     public void RemoveCollisionSurface() => collisions--;
