@@ -1,6 +1,7 @@
 using Handhold.Engine.Audio;
 using Handhold.Engine.Content;
 using Handhold.Game.Audio;
+using Handhold.Game.Common;
 
 namespace Handhold.Game.Tests.Audio;
 
@@ -14,7 +15,9 @@ public class SoundContentTests
         {
             Directory.CreateDirectory(Path.Combine(root.FullName, "sounds"));
             Directory.CreateDirectory(Path.Combine(root.FullName, "templates"));
-            File.WriteAllText(Path.Combine(root.FullName, "build.json"), """{ "scenes": [] }""");
+            // Making a library loads process-wide settings from its folder (physics layers...): give it the game's own.
+            foreach (var file in Directory.GetFiles(GameContent.DefaultRoot, "*.json"))
+                File.Copy(file, Path.Combine(root.FullName, Path.GetFileName(file)));
             File.WriteAllText(Path.Combine(root.FullName, "sounds", "drips.json"),
                 """{ "clips": [ { "name": "Drip", "length": 0.3, "layers": [ { "type": "grains", "kind": "bubble", "rate": 20 } ] } ] }""");
             File.WriteAllText(Path.Combine(root.FullName, "templates", "Pool.json"), """
