@@ -1,4 +1,5 @@
 using Handhold.Engine.Storage;
+using Handhold.Game.Climber;
 using Handhold.Game.Common;
 
 namespace Handhold.Game.GameFlow;
@@ -182,7 +183,18 @@ public static class SaveSystemJ
     }
 
     /// <summary>Records the climber's pose (torso and both hands) and saves it.</summary>
-    public static void SavePlayer(Component climberMain) { _ = climberMain; }
+    public static void SavePlayer(ClimberMain climberMain)
+    {
+        var body = climberMain.body;
+        var handR = climberMain.arm_Right?.hand;
+        var handL = climberMain.arm_Left?.hand;
+        if (!body.Alive() || !handR.Alive() || !handL.Alive())
+        {
+            Log.Warning("Climber rig is incomplete; the climb was not saved.");
+            return;
+        }
+        SavePlayer(body!.Transform.Position.XY(), body.Transform.EulerAngles.Z, handR!.Position, handL!.Position);
+    }
 
     /// <summary>Records a pose and saves it; a pose that is not finite is refused and the last good record stays.</summary>
     internal static void SavePlayer(Vector2 torso, float rotation, Vector2 handRight, Vector2 handLeft)
