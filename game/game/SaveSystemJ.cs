@@ -86,6 +86,7 @@ public static class SaveSystemJ
 
     public static void InitSaveSystem()
     {
+        RemoveStrayTemporaryFiles();
         saveSlot = 0;
         LoadSaveSlot();
         playerData = new PlayerData();
@@ -93,6 +94,27 @@ public static class SaveSystemJ
     }
 
     public static PlayerData? GetPlayerData() => playerData;
+
+    /// <summary>Temporary files of writes cut short by a crash; the files they were meant to replace are intact.</summary>
+    internal static string[] StrayTemporaryFiles()
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return [];
+            return Directory.GetFiles(Folder, ".*.tmp")
+                .Where(p => Path.GetFileName(p) is var n && (n.StartsWith(".data", StringComparison.Ordinal) || n.StartsWith("." + SlotFileName, StringComparison.Ordinal)))
+                .ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    private static void RemoveStrayTemporaryFiles()
+    {
+        foreach (var path in StrayTemporaryFiles()) SafeFile.TryDelete(path, out _);
+    }
 
     /// <summary>Reads the record from the current slot's file, falling back along the rotation; null when none could be read.</summary>
     public static PlayerData? LoadPlayer()

@@ -2,6 +2,7 @@ using Handhold.Engine.Audio;
 using Handhold.Engine.Content;
 using Handhold.Engine.Physics;
 using Handhold.Engine.Rendering;
+using Handhold.Engine.Storage;
 using Handhold.Engine.UI;
 using Handhold.Game.Cameras;
 using Handhold.Game.Climber;
@@ -26,6 +27,9 @@ internal sealed class SpawnWorld
     });
 
     public static Template RigTemplate => content.Value.Rig;
+
+    // The arms read the player's settings: keep them in memory, away from the real settings file.
+    static SpawnWorld() => SettingsStore.UseShared(SettingsStore.InMemory());
 
     public const float FloorTop = -4.08f;
     public const float Frame = 1f / 60f;
@@ -92,7 +96,7 @@ internal sealed class SpawnWorld
         if (!withSpawn) return;
         var spawn = new GameObject("PlayerSpawn");
         SpawnSound = spawn.AddComponent<AudioSource>();
-        SpawnSound.Clip = Tone("spawn");
+        SpawnSound.Clip = Tone("spawn", 2f);
         SpawnSound.PlayOnAwake = false;
         var bubbles = new GameObject("Bubbles");
         bubbles.Transform.SetParent(spawn.Transform, false);
@@ -106,7 +110,7 @@ internal sealed class SpawnWorld
         Runtime.Add(spawn);
     }
 
-    private static AudioClip Tone(string name) => new(name, Enumerable.Range(0, 4800).Select(i => 0.1f * MathF.Sin(i * 0.05f)).ToArray());
+    private static AudioClip Tone(string name, float seconds = 0.1f) => new(name, Enumerable.Range(0, (int)(48000 * seconds)).Select(i => 0.1f * MathF.Sin(i * 0.05f)).ToArray());
 
     /// <summary>The rig made directly from the template at the point, frozen: for tests that need no spawn point.</summary>
     public ClimberMain PlaceRig(Vector2 at)
