@@ -320,6 +320,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         private Body Dynamic(Vector2 pos, float mass)
         {
             var b = World.CreateBody(new AVec(pos.X, pos.Y), 0f, BodyType.Dynamic);
+            b.AngularDamping = 0.05f; // the layer's default angular drag
             return b;
         }
 
@@ -374,11 +375,10 @@ public sealed class PhysicsBenchmark : IBenchmark
         var layer = new LayerWorld(engineSensors: false);
         var layerSensors = new LayerWorld(engineSensors: true);
         var raw = new RawWorld();
-        Console.WriteLine($"world: {WallCount} fixed boxes, {raw.BodyCount} engine bodies, {raw.JointCount} joints, {Zones + 2} triggers, gravity {Gravity}");
-        Console.WriteLine($"layer: {layer.World.BodyCount} bodies, {layer.World.Engine.JointList.Count} joints");
-
         // Warm up: JIT, tiering, pools; the same number of steps for each so the worlds stay alike.
         for (var i = 0; i < 3000; i++) { layer.Step(); layerSensors.Step(); raw.Step(); }
+        Console.WriteLine($"world: {WallCount} fixed boxes, {raw.BodyCount} engine bodies, {raw.JointCount} joints, {Zones + 2} triggers, gravity {Gravity}, {steps} x {rounds} steps");
+        Console.WriteLine($"layer: {layer.World.BodyCount} bodies, {layer.World.Engine.JointList.Count} joints");
 
         var tLayer = new List<double>();
         var tSensors = new List<double>();
@@ -418,6 +418,15 @@ public sealed class PhysicsBenchmark : IBenchmark
             Console.WriteLine($"layer ({name}): step {stepUs:0.0} us of which engine {engineUs:0.0} us -> ratio {stepUs / engineUs:0.00}; " +
                               $"bytes/step {bytes / (double)steps:0.0} of which engine {w.World.EngineBytes / (double)steps:0.0} -> added {(bytes - w.World.EngineBytes) / (double)steps:0.0}");
         }
+        // What is left is the engine's continuous collision (about 100 B per touching contact per step); without
+        // it the whole step allocates nothing with our trigger overlaps, while engine sensors still do.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        var noCcd = new List<double>();
+        var noCcdBytes = Measure(layer.Step, steps, noCcd) / (double)steps;
+        var noCcdSensors = Measure(layerSensors.Step, steps, noCcd) / (double)steps;
+        var noCcdRaw = Measure(raw.Step, steps, noCcd) / (double)steps;
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = true;
+        Console.WriteLine($"without continuous collision: bytes/step layer {noCcdBytes:0.0} (own triggers), {noCcdSensors:0.0} (engine sensors), raw {noCcdRaw:0.0}");
         Console.WriteLine($"trigger entries: {layer.World.TriggerEntries} (own overlaps), {layerSensors.World.TriggerEntries} (engine sensors); overlapping now: {layer.World.OverlapCount}");
         Console.WriteLine($"engine contacts now: raw {raw.World.ContactCount}, layer {layer.World.Engine.ContactCount}, layer with sensors {layerSensors.World.Engine.ContactCount}");
         return 0;

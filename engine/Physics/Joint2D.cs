@@ -24,6 +24,7 @@ public abstract class Joint2D : Component, IOnEnable, IOnDisable
     internal Rigidbody2D? madeWith;     // the connected body the constraint was made with
     internal bool live;
     internal int listIndex = -1;
+    internal bool warned;
 
     /// <summary>The other body; null holds against the world. Changing it remakes the constraint from the current poses.</summary>
     public Rigidbody2D? ConnectedBody

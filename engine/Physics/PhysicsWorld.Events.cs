@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld
     private PhysicsEvent[] events = new PhysicsEvent[64];
     private int eventCount;
     private bool dispatching;
+    private bool stepping;
 
     // Touching fixture pairs per collider pair (engine contacts and engine sensors).
     private readonly Dictionary<long, int> touching = new();
@@ -291,6 +292,15 @@ public sealed partial class PhysicsWorld
     }
 
     // ---------------------------------------------------------------- delivery (after the step)
+
+    /// <summary>
+    /// Outside the step, a collider or body going away (or changing type) reports the ends of its overlaps and
+    /// contacts at once, so a destroyed pickup leaves every list before anything else runs.
+    /// </summary>
+    private void FlushEvents()
+    {
+        if (!stepping && !dispatching && eventCount > 0) DispatchEvents();
+    }
 
     private void DispatchEvents()
     {

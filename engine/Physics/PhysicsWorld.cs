@@ -99,6 +99,14 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        stepping = true;
+        try { StepWorld(dt); }
+        finally { stepping = false; }
+        DispatchEvents();
+    }
+
+    private void StepWorld(float dt)
+    {
         var invDt = 1f / dt;
         // Bodies whose transforms were moved by code follow them before anything else looks at the poses.
         for (var i = 0; i < bodies.Count; i++)
@@ -121,8 +129,10 @@ public sealed partial class PhysicsWorld
         lastInvDt = invDt;
         PostStep();
         if (!UseEngineSensors) UpdateTriggerOverlaps();
-        DispatchEvents();
     }
+
+    // The engine caps a body's travel per step at 2 units; moves beyond most of that are placements.
+    private const float MaxSweep = 1.8f;
 
     private void PreStep(float dt, float invDt)
     {
@@ -134,7 +144,7 @@ public sealed partial class PhysicsWorld
             var type = b.BodyType;
             if (type == BodyType.Dynamic)
             {
-                var scale = rb.GravityScale;
+                var scale = rb.GravityScaleValue;
                 if (scale != 1f && b.Awake && scale != 0f)
                 {
                     var f = g * (scale * b.Mass);
@@ -144,25 +154,31 @@ public sealed partial class PhysicsWorld
             }
             else if (type == BodyType.Kinematic)
             {
+                // A kinematic body moves by the velocity that lands it on its target; it stops after arriving.
+                var wasMoved = rb.movedLastStep;
+                rb.movedLastStep = false;
                 if (rb.hasMovePosition)
                 {
-                    b.LinearVelocity = (Conv.A(rb.moveTarget) - b.Position) * invDt;
+                    var target = Conv.A(rb.moveTarget);
+                    var move = target - b.Position;
+                    if (Conv.Dot(move, move) > MaxSweep * MaxSweep)
+                    {
+                        // Farther than the engine lets a body travel in a step: a placement, not a sweep. Jointed
+                        // bodies are pulled after it by the position solver instead of being flung at its speed.
+                        b.SetTransformIgnoreContacts(ref target, b.Rotation);
+                        b.LinearVelocity = AVec.Zero;
+                        rb.hasMovePosition = false;
+                    }
+                    else b.LinearVelocity = move * invDt;
                 }
-                else if (rb.movedLastStep)
-                {
-                    b.LinearVelocity = AVec.Zero;
-                }
+                else if (wasMoved) b.LinearVelocity = AVec.Zero;
                 if (rb.hasMoveRotation)
                 {
                     var delta = Mathx.WrapAngle(rb.moveRotationTarget - b.Rotation * Conv.Rad2Deg);
                     b.AngularVelocity = delta * Conv.Deg2Rad * invDt;
                     rb.moveRotationTarget = b.Rotation * Conv.Rad2Deg + delta;
                 }
-                else if (rb.movedLastStep)
-                {
-                    b.AngularVelocity = 0f;
-                }
-                rb.movedLastStep = false;
+                else if (wasMoved) b.AngularVelocity = 0f;
             }
         }
         _ = dt;
@@ -242,6 +258,9 @@ public sealed partial class PhysicsWorld
         var t = rb.Transform;
         var pos = t.Position.XY();
         var rot = Conv.AngleZ(t.Rotation);
+        rb.writtenVersion = t.Version;
+        // Touched without moving (a scale, a parent's write): nothing to follow.
+        if (Vector2.DistanceSquared(pos, rb.writtenPosition) < 1e-12f && MathF.Abs(Mathx.WrapAngle(rot - rb.writtenRotation)) < 1e-4f) return;
         var b = rb.body!;
         var ap = Conv.A(pos);
         b.SetTransform(ref ap, rot * Conv.Deg2Rad);
@@ -303,7 +322,7 @@ public sealed partial class PhysicsWorld
         b.LinearDamping = rb.LinearDrag;
         b.AngularDamping = rb.AngularDrag;
         b.FixedRotation = rb.FreezeRotation;
-        b.IgnoreGravity = rb.GravityScale != 1f;
+        b.IgnoreGravity = rb.GravityScaleValue != 1f;
         rb.body = b;
         rb.previousPosition = rb.currentPosition = rb.writtenPosition = pos;
         rb.previousRotation = rb.currentRotation = rb.writtenRotation = rot;
@@ -343,8 +362,10 @@ public sealed partial class PhysicsWorld
             if (c.IsActiveAndEnabled && !Dying(c)) RebuildCollider(c);
             else RemoveCollider(c);
         }
+        for (var ce = b.ContactList; ce is not null; ce = ce.Next) ce.Other.Awake = true;
         world.Remove(b);
         bodies.Remove(rb);
+        FlushEvents();
     }
 
     /// <summary>The component is going away with its object (or by itself) at the end of this frame.</summary>
@@ -378,6 +399,7 @@ public sealed partial class PhysicsWorld
         }
         rb.movedLastStep = false;
         b.Awake = true;
+        FlushEvents(); // the engine ended the body's contacts
     }
 
     /// <summary>Mass from the component, centre and inertia from the colliders unless set.</summary>
@@ -432,6 +454,7 @@ public sealed partial class PhysicsWorld
         DestroyFixtures(c);
         c.live = false;
         c.attachedBody = null;
+        FlushEvents();
     }
 
     internal void RebuildCollider(Collider2D c)
@@ -440,6 +463,7 @@ public sealed partial class PhysicsWorld
         DestroyFixtures(c);
         c.id = nextColliderId++;
         BuildFixtures(c);
+        FlushEvents();
     }
 
     internal void ApplyLayer(Collider2D c)
@@ -519,7 +543,10 @@ public sealed partial class PhysicsWorld
             var f = c.fixtures[i];
             var b = f.Body;
             if (b is null) continue;
-            b.Awake = b.BodyType != BodyType.Static || b.Awake;
+            if (b.BodyType != BodyType.Static) b.Awake = true;
+            // Whatever rests on it must not sleep on in the air.
+            for (var ce = b.ContactList; ce is not null; ce = ce.Next)
+                if (ce.Contact.FixtureA == f || ce.Contact.FixtureB == f) ce.Other.Awake = true;
             ForgetCandidates(f);
             b.Remove(f); // ends its touching contacts through the end-contact callback
             if (b.Tag is Rigidbody2D owner && !c.IsTrigger) massOwner = owner;
@@ -581,7 +608,11 @@ public sealed partial class PhysicsWorld
     private void TryConnect(Joint2D j)
     {
         var own = j.GetComponent<Rigidbody2D>();
-        if (own?.body is not { } ownBody) return;
+        if (own?.body is not { } ownBody)
+        {
+            if (own is null) WarnOnce(j, $"{j}: its object has no Rigidbody2D; the joint waits for one.");
+            return;
+        }
         var connected = j.ConnectedBody;
         Body other;
         if (connected is null) other = anchor;
@@ -589,9 +620,10 @@ public sealed partial class PhysicsWorld
         else return; // waits for the connected body to come (back) into the world
         if (other == ownBody)
         {
-            Log.Warning($"{j}: connected to its own body; left out.");
+            WarnOnce(j, $"{j}: connected to its own body; left out.");
             return;
         }
+        j.warned = false;
         var ownAnchor = Conv.A(j.Anchor);
         AVec otherAnchor;
         if (j.AutoConfigureConnectedAnchor)
@@ -619,6 +651,13 @@ public sealed partial class PhysicsWorld
         ownBody.Awake = true;
         other.Awake = true;
         pendingJoints--;
+    }
+
+    private static void WarnOnce(Joint2D j, string message)
+    {
+        if (j.warned) return;
+        j.warned = true;
+        Log.Warning(message);
     }
 
     // ---------------------------------------------------------------- effectors and solids

@@ -24,6 +24,8 @@ public sealed class PlayerBodySoundManager : SoundLibrary, IStart, IFixedUpdate,
     /// <summary>Game time of the last hit judgement.</summary>
     [NonSerializedState] public float timeSinceHit;
 
+    public PlayerBodySoundManager() { soundSet = "Body"; }
+
     public void Start() => body = GetComponent<Rigidbody2D>();
 
     /// <summary>Plays the entry (volume factor 1, no pitch offset), delayed to a random moment of the audio clock if asked.</summary>

@@ -53,7 +53,7 @@ public sealed class SoundBank
     public static SoundBank Cached(string contentRoot, string cacheDir)
     {
         var watch = Stopwatch.StartNew();
-        var file = SoundBankCache.FileFor(cacheDir, SoundBankCache.HashRecipes(Path.Combine(contentRoot, "sounds")));
+        var file = SoundBankCache.FileFor(cacheDir, contentRoot, SoundBankCache.HashRecipes(Path.Combine(contentRoot, "sounds")));
         if (SoundBankCache.TryRead(file) is { } clips)
         {
             var bank = new SoundBank { FromCache = true };

@@ -18,7 +18,11 @@ internal static class SoundBankCache
     private const uint Magic = 0x42534848; // "HHSB"
     private const long MaxBytes = 64L << 20;
 
-    public static string FileFor(string cacheDir, string recipeHash) => Path.Combine(cacheDir, $"sounds-{recipeHash}.bank");
+    /// <summary>One file per content folder ("sounds-FOLDER-RECIPES.bank"), so two folders never evict each other.</summary>
+    public static string FileFor(string cacheDir, string contentRoot, string recipeHash) =>
+        Path.Combine(cacheDir, $"sounds-{FolderKey(contentRoot)}-{recipeHash}.bank");
+
+    private static string FolderKey(string contentRoot) => (SynthRandom.Hash(Path.GetFullPath(contentRoot)) & 0xFFFFFFFF).ToString("x8");
 
     /// <summary>A hash of the recipe files (names and text) and of the synthesizer's build.</summary>
     public static string HashRecipes(string soundsDir)
@@ -98,8 +102,9 @@ internal static class SoundBankCache
             Log.Warning($"Cannot keep the sound bank in {path}: {error}");
             return;
         }
-        // Banks of older recipes are of no further use.
-        foreach (var old in Directory.GetFiles(dir, "sounds-*.bank"))
+        // Banks of this folder's older recipes are of no further use.
+        var prefix = Path.GetFileName(path)[..^(16 + ".bank".Length)];
+        foreach (var old in Directory.GetFiles(dir, prefix + "*.bank"))
             if (!string.Equals(old, path, StringComparison.Ordinal)) SafeFile.TryDelete(old, out _);
     }
 }

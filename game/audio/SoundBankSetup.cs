@@ -10,9 +10,11 @@ public sealed class SoundBankSetup : IContentSetup
     public void Setup(ContentLibrary library)
     {
         SoundBank? bank = null;
+        var cacheDir = Path.Combine(DataFolder.Path, "cache");
+        SoundSets.Use(library.Root, cacheDir);
         // Made on the first clip a scene asks for, so libraries that load no sounds pay nothing; kept in the
         // data folder's cache so later runs read it instead of synthesizing again.
         library.AddAssetResolver(typeof(AudioClip), name =>
-            (bank ??= SoundBank.ForContent(library.Root, Path.Combine(DataFolder.Path, "cache"))).Get(name));
+            (bank ??= SoundBank.ForContent(library.Root, cacheDir)).Get(name));
     }
 }

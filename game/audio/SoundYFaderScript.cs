@@ -49,9 +49,9 @@ public sealed class SoundYFaderScript : Component, IStart, IUpdate, ITriggerEnte
 
     public void Update()
     {
-        if (player is null || source is null) return;
-        var d = MathF.Abs(player.Transform.Position.Y - Transform.Position.Y);
-        source.Volume = vol * Level(d, fadeThreshold, fadeDistance, falloffExponent);
+        if (!player.Alive() || !source.Alive()) return;
+        var d = MathF.Abs(player!.Transform.Position.Y - Transform.Position.Y);
+        source!.Volume = vol * Level(d, fadeThreshold, fadeDistance, falloffExponent);
     }
 
     /// <summary>

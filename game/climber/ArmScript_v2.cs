@@ -163,6 +163,7 @@ public sealed partial class ArmScript_v2 : Component, IStart, IUpdate, IFixedUpd
     {
         if (hand is null || body is null || gameCursor is null) return;
         var fdt = Time.FixedDelta;
+        if (grabbedSurface is not null && !grabbedSurface.Alive()) ForgetDestroyedSurfaces();
 
         if (mouseAxis != Vector2.Zero) mouseInput = mouseAxis * 0.1f * mouseSpeed;
         else mouseInput *= 0.5f;

@@ -70,8 +70,9 @@ public sealed class Body : Component, IStart, IFixedUpdate, ITriggerEnter2D, ITr
 
         rb.GravityScale = GravityScaleFor(rb.Velocity.Y, isInWater, AnyHandHolding());
 
+        // The impulse takes the whole excess off whatever the torso weighs, so the cap holds.
         var vy = rb.Velocity.Y;
-        if (-vy > maxVelocity) rb.AddForce(new Vector2(0f, -vy - maxVelocity), ForceMode2D.Impulse);
+        if (-vy > maxVelocity) rb.AddForce(new Vector2(0f, (-vy - maxVelocity) * rb.Mass), ForceMode2D.Impulse);
     }
 
     private bool AnyHandHolding() =>

@@ -180,3 +180,25 @@ internal sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vect
     public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
     public int GetHashCode(Vector3 v) => 0;
 }
+
+public class PlacementTests
+{
+    // Placing a frozen climber far away (a saved game) must not fling the bodies hanging from it.
+    [Fact]
+    public void A_far_kinematic_move_places_the_body_and_its_jointed_parts_follow_calmly()
+    {
+        var s = new PhysicsScene(new Vector2(0f, -30f));
+        var torso = s.Box("torso", Vector2.Zero, new Vector2(0.4f, 0.8f), RigidbodyType2D.Kinematic);
+        var arm = s.Box("arm", new Vector2(0.3f, 0.3f), new Vector2(0.1f, 0.5f));
+        var hinge = torso.GameObject.AddComponent<HingeJoint2D>();
+        hinge.ConnectedBody = arm;
+        hinge.Anchor = new Vector2(0.3f, 0.3f);
+        s.Step(5);
+        torso.MovePosition(new Vector2(0f, 120f));
+        s.Step();
+        Assert.Equal(new Vector2(0f, 120f), torso.Position, new ToleranceComparer(1e-3f));
+        s.Step(5);
+        Assert.InRange(Vector2.Distance(arm.Position, new Vector2(0.3f, 120.3f)), 0f, 0.6f);
+        Assert.True(arm.Velocity.Length() < 20f, $"arm flung at {arm.Velocity}");
+    }
+}

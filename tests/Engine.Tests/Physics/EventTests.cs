@@ -86,6 +86,9 @@ public class EventLifecycleTests
             case Removal.DestroyCollider: s.Runtime.Destroy(crate.GetComponent<BoxCollider2D>()); break;
             case Removal.DisableBody: crate.Enabled = false; break;
         }
+        // The exits arrive at once (a destroy at the end of the frame), without waiting for a step.
+        s.Runtime.Frame(0f);
+        Assert.Equal(new[] { "enter crate", "exit crate" }, handLog.Events);
         s.Step(3);
         Assert.Equal(new[] { "enter crate", "exit crate" }, handLog.Events);
         // Without its body the collider stays, fixed in the world like the trigger: fixed pairs never overlap.

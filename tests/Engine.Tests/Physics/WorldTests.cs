@@ -113,3 +113,19 @@ public class WorldTests
         Assert.True(crate.Position.Y > 1.2f, $"at {crate.Position}");
     }
 }
+
+public class SleepTests
+{
+    [Fact]
+    public void A_body_asleep_on_a_removed_floor_falls()
+    {
+        var s = new PhysicsScene(new Vector2(0f, -10f));
+        var floor = s.StaticBox("floor", Vector2.Zero, new Vector2(10f, 1f));
+        var crate = s.Box("crate", new Vector2(0f, 0.75f), new Vector2(0.5f, 0.5f));
+        s.Step(200);
+        Assert.False(crate.IsAwake);
+        floor.GameObject.SetActive(false);
+        s.Step(10);
+        Assert.True(crate.Position.Y < 0.6f, $"at {crate.Position}"); // fell 0.2 in 0.2 s
+    }
+}

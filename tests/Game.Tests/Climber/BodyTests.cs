@@ -36,6 +36,7 @@ public class BodyTests
     public void A_fall_faster_than_the_cap_gets_the_excess_back_as_an_upward_impulse()
     {
         var rt = new Runtime();
+        ClimberRig.Isolate(rt);
         rt.Physics.Gravity = Vector2.Zero;
         var go = new GameObject("Torso");
         var rb = go.AddComponent<Rigidbody2D>();
@@ -47,6 +48,11 @@ public class BodyTests
         rt.Frame(0.02f);
         Assert.Equal(-25f, rb.Velocity.Y, 2);
         Assert.Equal(1f, rb.Velocity.X, 2);
+        // Heavier torsos are capped just the same.
+        rb.Mass = 4f;
+        rb.Velocity = new Vector2(0f, -33f);
+        rt.Frame(0.02f);
+        Assert.Equal(-25f, rb.Velocity.Y, 2);
         Assert.Equal(new Vector2(0f, 0.69f), rb.CenterOfMass);
         Assert.Equal(body.inertia, rb.Inertia, 3);
     }
@@ -74,5 +80,19 @@ public class BodyTests
         Assert.False(rig.Body.isInWater);
         Assert.Equal(1.45f, rig.Torso.Inertia, 3);
         Assert.Equal(2f, rig.Torso.AngularDrag);
+    }
+
+    [Fact]
+    public void A_long_fall_of_the_whole_rig_stays_at_the_cap()
+    {
+        using var rig = new ClimberRig(new Vector2(0f, 200f), frozen: false);
+        var fastest = 0f;
+        for (var i = 0; i < 200; i++)
+        {
+            rig.Frame();
+            fastest = MathF.Max(fastest, -rig.Torso.Velocity.Y);
+        }
+        // The cap acts before each step, so a step's gravity (and the arms' pull) shows on top of it.
+        Assert.True(fastest is > 24f and <= 25f + 30f * 0.02f * 1.5f, $"fell at {fastest}");
     }
 }

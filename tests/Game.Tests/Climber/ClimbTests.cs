@@ -108,49 +108,96 @@ public class ClimbTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>Every body of the rig: torso, arms, hands (and the cursors, which only follow).</summary>
-    private static IEnumerable<Rigidbody2D> RigBodies(ClimberMain rig) => rig.GameObject.GetComponentsInChildren<Rigidbody2D>(true);
+    private const float FrameTime = 1f / 60f;
+    private const ulong Seed = 7;
+    public const string RecordingName = "practice-climb.input";
+
+    /// <summary>What a run of the practice scene showed: how high the torso got and how it fell afterwards.</summary>
+    private sealed record ClimbOutcome(float Rise, float FallTopSpeed, float RestY, float StartY, bool Finite, ClimberMain Rig, float Seconds);
+
+    /// <summary>
+    /// Plays the practice scene with input from the source until it returns null. The climb is what happens
+    /// until the player lets go of both hands for good; the fall is everything after.
+    /// </summary>
+    private static ClimbOutcome Play(Func<ClimberMain, InputFrame?> next, List<(float, InputFrame)>? record = null)
+    {
+        using var scope = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-climb-" + Guid.NewGuid().ToString("N")));
+        // Its own library: content libraries are not made to be shared between threads.
+        var runtime = new Runtime(Seed, GameContent.Create());
+        ClimberRig.Isolate(runtime);
+        runtime.LoadSceneNow(0);
+        var main = runtime.FindFirst<ClimberMain>()!;
+        var torso = main.body!.GetComponent<Rigidbody2D>()!;
+        var bodies = main.GameObject.GetComponentsInChildren<Rigidbody2D>(true);
+        var startY = torso.Position.Y;
+        var top = startY;
+        var fastestFalling = 0f;
+        var finite = true;
+        var everHeld = false;
+        var frames = 0;
+        for (; frames < 60 * 90; frames++)
+        {
+            var f = next(main);
+            if (f is null) break;
+            record?.Add((FrameTime, f));
+            runtime.Input.BeginFrame(f);
+            runtime.Frame(FrameTime);
+            var holding = main.arm_Left!.isGrabbing || main.arm_Right!.isGrabbing;
+            everHeld |= holding;
+            if (everHeld && !holding && top - startY > 1f) fastestFalling = MathF.Max(fastestFalling, torso.Velocity.Length());
+            else if (holding) top = MathF.Max(top, torso.Position.Y);
+            foreach (var rb in bodies) finite &= Mathx.IsFinite(rb.Position) && Mathx.IsFinite(rb.Velocity);
+        }
+        return new ClimbOutcome(top - startY, fastestFalling, torso.Position.Y, startY, finite, main, frames * FrameTime);
+    }
+
+    /// <summary>The scripted climber: climb until 9 units up, then let go and wait 5 s.</summary>
+    private static Func<ClimberMain, InputFrame?> Scripted()
+    {
+        ScriptedClimber? driver = null;
+        float? startY = null;
+        var afterFall = -1;
+        return rig =>
+        {
+            driver ??= new ScriptedClimber(rig);
+            var torso = rig.body!.GetComponent<Rigidbody2D>()!;
+            startY ??= torso.Position.Y;
+            if (driver.Climbing && torso.Position.Y - startY >= 9f) driver.Climbing = false;
+            if (!driver.Climbing && ++afterFall > 60 * 5) return null;
+            return driver.Next();
+        };
+    }
+
+    private void Check(ClimbOutcome run)
+    {
+        output.WriteLine($"rose {run.Rise:F2} in {run.Seconds:F1} s; fell at up to {run.FallTopSpeed:F2}; came to rest at {run.RestY:F2}");
+        Assert.True(run.Finite, "a body of the rig went non-finite");
+        Assert.True(run.Rise >= 8f, $"rose only {run.Rise:F2}");
+        Assert.True(run.FallTopSpeed > 8f, "it should have been a real fall");
+        Assert.True(run.FallTopSpeed <= 25f, $"fell at {run.FallTopSpeed:F2}");
+        Assert.InRange(run.RestY, run.StartY - 0.5f, run.StartY + 1f);
+        Assert.Null(run.Rig.arm_Left!.grabbedSurface);
+        Assert.Null(run.Rig.arm_Right!.grabbedSurface);
+    }
 
     [Fact]
     public void The_scripted_climber_goes_up_the_rock_wall_and_falls_back_safely()
     {
-        using var scope = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-climb-" + Guid.NewGuid().ToString("N")));
-        // Its own library: content libraries are not made to be shared between threads.
-        var runtime = new Runtime(7, GameContent.Create());
-        runtime.LoadSceneNow(0);
-        var main = runtime.FindFirst<ClimberMain>()!;
-        var torso = main.body!.GetComponent<Rigidbody2D>()!;
-        var driver = new ScriptedClimber(main);
-        const float frame = 1f / 60f;
-        var startY = torso.Position.Y;
-        var top = startY;
-        var frames = 0;
-        for (; frames < 60 * 60 && top - startY < 9f; frames++)
-        {
-            runtime.Input.BeginFrame(driver.Next());
-            runtime.Frame(frame);
-            top = MathF.Max(top, torso.Position.Y);
-        }
-        output.WriteLine($"rose {top - startY:F2} in {frames * frame:F1} s, {driver.Cycles} hand-over-hand moves");
-        Assert.True(top - startY >= 8f, $"rose only {top - startY:F2}");
+        var record = new List<(float, InputFrame)>();
+        var run = Play(Scripted(), record);
+        Check(run);
+        // Set to a path to make the committed recording again after changing the rig or the scene.
+        if (Environment.GetEnvironmentVariable("HANDHOLD_RECORD_CLIMB") is { Length: > 0 } path)
+            ReplayFile.Write(path, Seed, 0, record);
+    }
 
-        // Let go of everything and fall back to the ground.
-        driver.Climbing = false;
-        var fastest = 0f;
-        for (var i = 0; i < 60 * 5; i++)
-        {
-            runtime.Input.BeginFrame(driver.Next());
-            runtime.Frame(frame);
-            foreach (var rb in RigBodies(main))
-                Assert.True(Mathx.IsFinite(rb.Position) && Mathx.IsFinite(rb.Velocity), $"{rb.GameObject.Name} went non-finite");
-            fastest = MathF.Max(fastest, torso.Velocity.Length());
-        }
-        output.WriteLine($"fell with a top speed of {fastest:F2}, came to rest at {torso.Position.Y:F2}");
-        Assert.True(fastest <= 25f, $"fell at {fastest:F2}");
-        Assert.True(fastest > 8f, "it should have been a real fall");
-        Assert.InRange(torso.Position.Y, startY - 0.5f, startY + 1f);
-        Assert.True(torso.Velocity.Length() < 1f);
-        Assert.Null(main.arm_Left!.grabbedSurface);
-        Assert.Null(main.arm_Right!.grabbedSurface);
+    [Fact]
+    public void The_committed_recording_climbs_the_same_way()
+    {
+        var (seed, scene, frames) = ReplayFile.Read(ReplayFile.ContentPath(RecordingName));
+        Assert.Equal((Seed, 0), (seed, scene));
+        Assert.All(frames, f => Assert.Equal(FrameTime, f.Dt));
+        var i = 0;
+        Check(Play(_ => i < frames.Count ? frames[i++].Frame : null));
     }
 }

@@ -72,4 +72,21 @@ public class PickupTests
         rig.Frames(15);
         Assert.False(pickup.Alive());
     }
+
+    [Fact]
+    public void A_hand_still_holding_a_pickup_when_it_is_destroyed_lets_go()
+    {
+        using var rig = new ClimberRig(new Vector2(0f, 0f));
+        using var cap = Log.Capture();
+        var pickup = AddPickup(rig);
+        Grab(rig.Right, pickup);
+        Release(rig.Right);
+        Grab(rig.Right, pickup);
+        rig.Frames(110);
+        Assert.False(pickup.Alive());
+        Assert.Null(rig.Right.grabbedSurface);
+        Assert.Empty(rig.Right.surfaces);
+        Assert.True(rig.Right.isGrabbing);
+        Assert.DoesNotContain(cap.Errors, e => e.Contains("Climber") || e.Contains("Arm") || e.Contains("Pickup"));
+    }
 }
