@@ -2,7 +2,7 @@ using Handhold.Game.Cameras;
 using Handhold.Game.Climber;
 using Handhold.Game.Tests.Spawn;
 
-namespace Handhold.Game.Tests.Camera;
+namespace Handhold.Game.Tests.Cameras;
 
 public class CameraScriptTests
 {
