@@ -173,6 +173,13 @@ public sealed partial class ArmScript_v2
             frictionJoint.MaxForce = frictionScaler * grabbedSurface.dynamicMu * grabbedSurface.frictionForceLimit;
     }
 
+    /// <summary>A sliding grip locks once its joint pulls (r &gt; 0: it has worked a step) clearly less than its most.</summary>
+    public static bool SlideLocks(float reaction, float limit, float mu, float scaler) =>
+        reaction > 0f && reaction < limit * mu * scaler - LockMargin;
+
+    /// <summary>A fixed grip breaks loose when its joint has to hold more than the surface's limit.</summary>
+    public static bool GripBreaks(float reaction, float limit, float scaler) => reaction > limit * scaler;
+
     /// <summary>Each physics step: locks a sliding grip that holds, breaks a fixed one that is overloaded, and swims.</summary>
     public void Friction()
     {
@@ -187,7 +194,7 @@ public sealed partial class ArmScript_v2
                 var p = hand.Position;
                 hand.AddForce(new Vector2(0f, 75f * MathF.Sin(10f * p.Y)));
                 var r = frictionJoint?.ReactionForce.Length() ?? 0f;
-                if (r > 0f && r < limit * surface.dynamicMu * k - LockMargin)
+                if (SlideLocks(r, limit, surface.dynamicMu, k))
                 {
                     SetFriction(false);
                     particleSpawner?.StopSlidingParticles();
@@ -199,7 +206,7 @@ public sealed partial class ArmScript_v2
                     frictionJoint.ConnectedAnchor = local.XY();
                 }
             }
-            else if (fixedJoint is not null && fixedJoint.ReactionForce.Length() > limit * k)
+            else if (fixedJoint is not null && GripBreaks(fixedJoint.ReactionForce.Length(), limit, k))
             {
                 SetFriction(true);
                 particleSpawner?.SlideSurfaceParticles();

@@ -23,12 +23,10 @@ public class ContentTests
     public void A_rig_loads_from_content_and_its_copies_are_independent()
     {
         var dir = Directory.CreateTempSubdirectory("rig");
-        var saved = PhysicsLayers.Shared;
         try
         {
             Directory.CreateDirectory(Path.Combine(dir.FullName, "templates"));
             File.WriteAllText(Path.Combine(dir.FullName, "templates", "Rig.json"), Rig);
-            File.WriteAllText(Path.Combine(dir.FullName, "physics.json"), """{"layers":["Default","Player"],"ignore":[["Player","Player"]]}""");
             var library = new ContentLibrary(dir.FullName);
             var rt = new Runtime();
             var a = rt.Instantiate(library.GetTemplate("Rig"));
@@ -54,10 +52,6 @@ public class ContentTests
                 Assert.Equal(4f - 1.5f + 1f, torso.Position.Y, 1);
             }
         }
-        finally
-        {
-            PhysicsLayers.Shared = saved;
-            dir.Delete(true);
-        }
+        finally { dir.Delete(true); }
     }
 }

@@ -188,3 +188,29 @@ public class EventLifecycleTests
         Assert.Equal(new[] { "enter bracket", "exit bracket" }, zoneLog.Events);
     }
 }
+
+public class GripEventTests
+{
+    // Closing a hand on a pickup joins the two bodies; the pickup must stay in the hand's trigger.
+    [Fact]
+    public void A_joint_that_stops_collision_leaves_trigger_overlaps_alone()
+    {
+        var s = new PhysicsScene(Vector2.Zero);
+        var pickup = s.Box("pickup", new Vector2(0.3f, 0f), new Vector2(0.5f, 0.5f));
+        var hand = s.Box("hand", Vector2.Zero, new Vector2(0.2f, 0.2f));
+        var grip = hand.GameObject.AddComponent<CircleCollider2D>();
+        grip.IsTrigger = true;
+        grip.Radius = 0.4f;
+        var log = hand.GameObject.AddComponent<EventLog>();
+        s.Step(2);
+        Assert.Contains("enter pickup", log.Events);
+        var hold = hand.GameObject.AddComponent<FixedJoint2D>();
+        hold.ConnectedBody = pickup;
+        s.Step(20);
+        Assert.DoesNotContain("exit pickup", log.Events);
+        hold.Enabled = false;
+        pickup.Velocity = new Vector2(5f, 0f);
+        s.Step(20);
+        Assert.Contains("exit pickup", log.Events);
+    }
+}

@@ -124,6 +124,7 @@ public class ClimbTests(ITestOutputHelper output)
         using var scope = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-climb-" + Guid.NewGuid().ToString("N")));
         // Its own library: content libraries are not made to be shared between threads.
         var runtime = new Runtime(Seed, GameContent.Create());
+        ClimberRig.Isolate(runtime);
         runtime.LoadSceneNow(0);
         var main = runtime.FindFirst<ClimberMain>()!;
         var torso = main.body!.GetComponent<Rigidbody2D>()!;

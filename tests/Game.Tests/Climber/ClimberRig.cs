@@ -28,6 +28,14 @@ internal sealed class ClimberRig : IDisposable
 
     static ClimberRig() => SettingsStore.UseShared(SettingsStore.InMemory());
 
+    // The content's collision layers, held by each test's own world: the process-wide set is replaced by
+    // every content library made anywhere in the test run (some on folders without a layer file).
+    private static readonly Lazy<PhysicsLayers> layers = new(() =>
+        PhysicsLayers.Load(Path.Combine(AppContext.BaseDirectory, "content", "physics.json")));
+
+    /// <summary>Settings in memory for every climber test, and the content's own collision layers for this runtime.</summary>
+    public static void Isolate(Runtime runtime) => runtime.Physics.Layers = layers.Value;
+
     private readonly IDisposable saveScope;
     private readonly string saveDir;
     private readonly InputFrame empty = new();
@@ -47,6 +55,7 @@ internal sealed class ClimberRig : IDisposable
         Directory.CreateDirectory(saveDir);
         saveScope = SaveSystemJ.Isolate(saveDir);
         Runtime = new Runtime(seed);
+        Isolate(Runtime);
         scene?.Invoke(Runtime);
         Root = Runtime.Instantiate(RigTemplate, null, new Vector3(at.X, at.Y, -0.5f), Quaternion.Identity);
         Main = Root.GetComponent<ClimberMain>()!;

@@ -45,6 +45,26 @@ public class GripTests
         Assert.InRange(rig.Torso.Position.Y, y - 0.3f, y + 1.5f);
     }
 
+    [Theory]
+    [InlineData(0f, 800f, 0.8f, 1f, false)]        // no force yet (the joint has not worked a step): no lock
+    [InlineData(1f, 800f, 0.8f, 1f, true)]
+    [InlineData(637.9f, 800f, 0.8f, 1f, true)]
+    [InlineData(638f, 800f, 0.8f, 1f, false)]      // exactly 2 below the most it can pull
+    [InlineData(640f, 800f, 0.8f, 1f, false)]      // saturated: still sliding
+    [InlineData(477.9f, 800f, 0.8f, 0.75f, true)]  // the other hand holding scales the limit
+    [InlineData(478f, 800f, 0.8f, 0.75f, false)]
+    [InlineData(1f, 2f, 1f, 1f, false)]            // a limit of 2 or less never locks
+    public void A_slide_locks_when_the_joint_pulls_more_than_2_below_its_most(float r, float limit, float mu, float k, bool locks) =>
+        Assert.Equal(locks, ArmScript_v2.SlideLocks(r, limit, mu, k));
+
+    [Theory]
+    [InlineData(800f, 800f, 1f, false)]
+    [InlineData(800.1f, 800f, 1f, true)]
+    [InlineData(600.1f, 800f, 0.75f, true)]
+    [InlineData(599f, 800f, 0.75f, false)]
+    public void A_fixed_grip_breaks_above_the_scaled_limit(float r, float limit, float k, bool breaks) =>
+        Assert.Equal(breaks, ArmScript_v2.GripBreaks(r, limit, k));
+
     [Fact]
     public void An_overloaded_fixed_grip_breaks_loose_into_sliding()
     {

@@ -15,6 +15,7 @@ public class PracticeSceneTests
         var library = GameContent.Create();
         Assert.Equal("practice", library.SceneName(0));
         var runtime = new Runtime(1, library);
+        ClimberRig.Isolate(runtime);
         runtime.LoadSceneNow(0);
         runtime.Frame(0.02f);
         var surfaces = runtime.FindAll<ClimbingSurface>();

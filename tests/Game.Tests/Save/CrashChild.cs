@@ -32,8 +32,8 @@ namespace Handhold.Game.Tests.Save
             DataFolder.Override(dir);
             Log.WriteToStandardError = false;
             var paceMs = int.TryParse(Environment.GetEnvironmentVariable(PaceVariable), out var ms) ? ms : 4;
-            var runtime = new Runtime(seed: 7, scenes: GameContent.Create());
-            runtime.LoadSceneNow(0);
+            var world = new Spawn.SpawnWorld();
+            var runtime = world.Runtime;
             var frame = new InputFrame();
             var saves = GameStats.SavesWritten;
             var lastSave = -1f;
