@@ -26,6 +26,15 @@ public sealed class SoundBankBench : IBenchmark
         var seconds = bank.Clips.Values.Sum(c => c.Length);
         Console.WriteLine($"clips: {bank.Clips.Count}, audio: {seconds:0.0} s, broken recipes: {bank.Errors.Count}");
         Console.WriteLine($"build time: median {times[2]:0.0} ms, best {times[0]:0.0} ms, worst {times[^1]:0.0} ms");
+        var cacheDir = Directory.CreateTempSubdirectory("bank-cache-");
+        try
+        {
+            SoundBank.Cached(root, cacheDir.FullName);
+            var read = SoundBank.Cached(root, cacheDir.FullName);
+            var size = new FileInfo(Directory.GetFiles(cacheDir.FullName)[0]).Length;
+            Console.WriteLine($"read back from the disk cache: {read.BuildMilliseconds:0.0} ms ({size / 1e6:0.0} MB, from cache: {read.FromCache})");
+        }
+        finally { cacheDir.Delete(true); }
         foreach (var file in Directory.GetFiles(Path.Combine(root, "sounds"), "*.json").Order(StringComparer.Ordinal))
         {
             var one = SoundBank.FromJson(File.ReadAllText(file), Path.GetFileName(file));

@@ -111,11 +111,35 @@ public sealed class GameSession
 
     private void FollowTorso()
     {
-        if (!torso.Alive()) torso = Runtime.FindObject(TorsoName);
+        if (!torso.Alive()) torso = Find(Runtime.Roots, TorsoName);
         if (!torso.Alive()) return;
         var p = torso.Transform.Position;
         TorsoPosition = p;
         if (HighestTorsoHeight is not { } h || p.Y > h) HighestTorsoHeight = p.Y;
+    }
+
+    // Looked for every frame until the rig exists: indexed, so scenes without a climber allocate nothing.
+    private static GameObject? Find(IReadOnlyList<GameObject> objects, string name)
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var found = Find(objects[i], name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? Find(GameObject go, string name)
+    {
+        if (!go.Alive()) return null;
+        if (go.Name == name) return go;
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var found = Find(children[i].GameObject, name);
+            if (found is not null) return found;
+        }
+        return null;
     }
 
     public RunReport Report() => new(

@@ -8,6 +8,7 @@ internal sealed class RaylibDevices
     private const int PadSlots = 4;
     private readonly PadState?[] pads = new PadState?[PadSlots];
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyTable = BuildKeyTable();
+    private static readonly Dictionary<KeyboardKey, Key> FromRaylib = KeyTable.ToDictionary(k => k.Raylib, k => k.Key);
 
     private static readonly GamepadButton[] PadButtonTable =
     [
@@ -19,7 +20,7 @@ internal sealed class RaylibDevices
 
     public DeviceSnapshot Snapshot { get; } = new();
 
-    /// <summary>True while the window holds the pointer: motion comes from the pointer's delta, not its position.</summary>
+    /// <summary>Reads every device once; call once a frame, before the frame runs.</summary>
     public void Read()
     {
         var s = Snapshot;
@@ -30,6 +31,10 @@ internal sealed class RaylibDevices
         if (Raylib.IsMouseButtonDown(MouseButton.Right)) s.MouseButtons |= 2;
         if (Raylib.IsMouseButtonDown(MouseButton.Middle)) s.MouseButtons |= 4;
         foreach (var (key, rl) in KeyTable) s.Keys[(int)key] = Raylib.IsKeyDown(rl);
+        // A tap shorter than a frame is down and up again before we look: Raylib's queue of presses still
+        // has it, so it counts as held for this one frame.
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+            if (FromRaylib.TryGetValue((KeyboardKey)pressed, out var tapped)) s.Keys[(int)tapped] = true;
 
         // Pads come and go while playing: look at every slot each frame.
         s.Pads.Clear();

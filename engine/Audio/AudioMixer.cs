@@ -12,8 +12,11 @@ public sealed class AudioMixer
     public const int OutputRate = 48000;
     public const int BlockFrames = 256;
 
-    /// <summary>The ring holds this much audio; a device that falls further behind loses the oldest frames.</summary>
-    public const int RingFrames = OutputRate / 2;
+    /// <summary>
+    /// The ring holds this much audio (about 170 ms); a device that falls further behind loses the oldest
+    /// frames, so a device clock slower than the frame clock never lets the sound lag the game by more.
+    /// </summary>
+    public const int RingFrames = 8192;
 
     /// <summary>One frame mixes at most this much audio; a longer hitch drops the rest instead of stalling.</summary>
     public const float MaxFrameSeconds = 0.25f;

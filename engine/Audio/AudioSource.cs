@@ -37,17 +37,17 @@ public sealed class AudioSource : Component, IOnEnable, IOnDisable, IOnDestroy
         }
     }
 
-    /// <summary>0 to 1.</summary>
+    /// <summary>0 to 1 (a value set from content outside the range reads back held to it).</summary>
     public float Volume
     {
-        get => volume;
+        get => volume >= 0f ? MathF.Min(volume, 1f) : 0f;
         set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
     /// <summary>Playback-rate factor, 0 to 3; 0 holds the position.</summary>
     public float Pitch
     {
-        get => pitch;
+        get => pitch >= 0f ? MathF.Min(pitch, 3f) : 0f;
         set => pitch = float.IsFinite(value) ? Math.Clamp(value, 0f, 3f) : 1f;
     }
 

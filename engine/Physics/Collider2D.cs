@@ -26,7 +26,6 @@ public abstract class Collider2D : Component, IOnEnable, IOnDisable
     internal readonly List<Fixture> fixtures = new(1);
     internal int id;                               // unique while live; pairs are keyed by it
     internal int layerIndex;
-    internal int triggerIndex = -1;               // slot in the world's trigger list (own overlap path)
     internal bool live;
 
     public bool IsTrigger
@@ -156,7 +155,7 @@ public sealed class BoxCollider2D : Collider2D
 
     internal override void BuildShapes(List<Shape> into, in ShapeFrame frame)
     {
-        var h = size * 0.5f;
+        var h = Vector2.Abs(size) * 0.5f;
         var o = Offset;
         var v = new Vertices(4)
         {
@@ -188,7 +187,7 @@ public sealed class CircleCollider2D : Collider2D
 
     internal override void BuildShapes(List<Shape> into, in ShapeFrame frame)
     {
-        var r = radius * MathF.Max(MathF.Abs(frame.Scale.X), MathF.Abs(frame.Scale.Y));
+        var r = MathF.Abs(radius) * MathF.Max(MathF.Abs(frame.Scale.X), MathF.Abs(frame.Scale.Y));
         if (r < 1e-4f)
         {
             Log.Warning($"{this}: circle of radius {radius} is too small to collide; left out.");
@@ -214,6 +213,7 @@ public sealed class PolygonCollider2D : Collider2D
 
     internal override void BuildShapes(List<Shape> into, in ShapeFrame frame)
     {
+        points ??= new List<Vector2>();
         if (points.Count < 3)
         {
             Log.Warning($"{this}: a polygon needs at least 3 points; left out.");

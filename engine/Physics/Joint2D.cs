@@ -7,6 +7,8 @@ namespace Handhold.Engine.Physics;
 /// <summary>
 /// A constraint between the body of its own object and a connected body (none: the world).
 /// Anchors are in the local frames of the two bodies (of the world for no connected body).
+/// The engine constraint is made at the start of the next step after the joint is enabled or reconnected,
+/// from the poses of that moment; until then <see cref="IsConnected"/> is false.
 /// </summary>
 public abstract class Joint2D : Component, IOnEnable, IOnDisable
 {
@@ -22,6 +24,7 @@ public abstract class Joint2D : Component, IOnEnable, IOnDisable
     internal Rigidbody2D? madeWith;     // the connected body the constraint was made with
     internal bool live;
     internal int listIndex = -1;
+    internal bool warned;
 
     /// <summary>The other body; null holds against the world. Changing it remakes the constraint from the current poses.</summary>
     public Rigidbody2D? ConnectedBody
@@ -39,14 +42,14 @@ public abstract class Joint2D : Component, IOnEnable, IOnDisable
     public Vector2 Anchor
     {
         get => anchor;
-        set { anchor = value; if (joint is not null) ApplyAnchors(); }
+        set { anchor = value; if (joint is not null) MoveAnchors(); }
     }
 
     /// <summary>Anchor on the connected body in its local frame (a world point when connected to the world).</summary>
     public Vector2 ConnectedAnchor
     {
         get => connectedAnchor;
-        set { connectedAnchor = value; if (joint is not null) ApplyAnchors(); }
+        set { connectedAnchor = value; if (joint is not null) MoveAnchors(); }
     }
 
     /// <summary>When on, the connected anchor is placed under the own anchor each time the constraint is made.</summary>
@@ -86,9 +89,28 @@ public abstract class Joint2D : Component, IOnEnable, IOnDisable
     /// <summary>Pushes changed settings to a live constraint.</summary>
     internal virtual void ApplySettings() { }
 
+    /// <summary>Remakes the constraint from the current poses (after a change the engine cannot take in place).</summary>
     internal void ApplyAnchors()
     {
         if (live) world!.RemakeJoint(this);
+    }
+
+    /// <summary>Moves the anchors of the live constraint in place, keeping what the solver has learnt.</summary>
+    private void MoveAnchors()
+    {
+        var own = Conv.A(anchor);
+        var other = Conv.A(connectedAnchor);
+        switch (joint)
+        {
+            case RevoluteJoint j: j.LocalAnchorA = other; j.LocalAnchorB = own; break;
+            case PrismaticJoint j: j.LocalAnchorA = other; j.LocalAnchorB = own; break;
+            case RopeJoint j: j.LocalAnchorA = other; j.LocalAnchorB = own; break;
+            case DistanceJoint j: j.LocalAnchorA = other; j.LocalAnchorB = own; break;
+            case FrictionJoint j: j.LocalAnchorA = other; j.LocalAnchorB = own; break;
+            default: ApplyAnchors(); return; // the fixed hold is taken from the poses
+        }
+        joint.BodyA.Awake = true;
+        joint.BodyB.Awake = true;
     }
 
     internal void SetResolvedConnectedAnchor(Vector2 a) => connectedAnchor = a;

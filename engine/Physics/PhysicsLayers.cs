@@ -112,9 +112,16 @@ public sealed class PhysicsLayers
     }
 }
 
-/// <summary>Loads the content's layer file into <see cref="PhysicsLayers.Shared"/> when a content library is made.</summary>
+/// <summary>
+/// Loads the content's layer file into <see cref="PhysicsLayers.Shared"/> when a content library is made. A
+/// content folder without the file leaves the shared layers as they are: libraries made for other folders
+/// (tests, tools) must not undo the game's layers under a running world.
+/// </summary>
 public sealed class PhysicsContentSetup : IContentSetup
 {
-    public void Setup(ContentLibrary library) =>
-        PhysicsLayers.Shared = PhysicsLayers.Load(System.IO.Path.Combine(library.Root, "physics.json"));
+    public void Setup(ContentLibrary library)
+    {
+        var path = System.IO.Path.Combine(library.Root, "physics.json");
+        if (File.Exists(path)) PhysicsLayers.Shared = PhysicsLayers.Load(path);
+    }
 }

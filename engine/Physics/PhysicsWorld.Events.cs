@@ -37,6 +37,8 @@ public sealed partial class PhysicsWorld
     private PhysicsEvent[] events = new PhysicsEvent[64];
     private int eventCount;
     private bool dispatching;
+    private bool stepping;
+    private int busy;      // inside a change that moves colliders: hold deliveries until it is done
 
     // Touching fixture pairs per collider pair (engine contacts and engine sensors).
     private readonly Dictionary<long, int> touching = new();
@@ -46,10 +48,12 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, int> overlapIndex = new();
     private int overlapStamp;
 
-    private Collider2D? queryTrigger;
-    private Fixture? queryFixture;
-    private ATransform queryTransform;
-    private PhysicsLayers? queryLayers;
+
+    /// <summary>Trigger entries since the world was made (for measurements).</summary>
+    internal long TriggerEntries { get; private set; }
+
+    /// <summary>Trigger pairs overlapping now.</summary>
+    internal int OverlapCount => overlaps.Count;
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
     private static long OrderedKey(int trigger, int other) => ((long)trigger << 32) | (uint)other;
@@ -57,6 +61,7 @@ public sealed partial class PhysicsWorld
     private void Queue(EventKind kind, Collider2D a, Collider2D b, Vector2 point, Vector2 normal, Vector2 relativeVelocity)
     {
         if (eventCount == events.Length) Array.Resize(ref events, events.Length * 2);
+        if (kind == EventKind.TriggerEnter) TriggerEntries++;
         ref var e = ref events[eventCount++];
         e.Kind = kind;
         e.A = a;
@@ -154,33 +159,106 @@ public sealed partial class PhysicsWorld
         overlaps.RemoveAt(last);
     }
 
+    // ---------------------------------------------------------------- candidate pairs from the broad phase
+
+    private struct Candidate
+    {
+        public Fixture A, B;   // A is the trigger (of two triggers, the one of the collider with the lower id)
+        public long Key;
+    }
+
+    private readonly List<Candidate> candidates = new();
+    private readonly Dictionary<long, int> candidateIndex = new();
+
     /// <summary>
-    /// Finds what each trigger overlaps after the step: broad-phase candidates, then an exact shape test.
-    /// A pair counts when the colliders are on different bodies, at least one of them dynamic, on layers that
-    /// collide. Two triggers make one pair.
+    /// The broad phase reports pairs whose enlarged bounds begin to overlap. Pairs with one of our triggers are
+    /// kept here (no engine contact is made for them); all others go on to the engine.
+    /// </summary>
+    private void OnBroadphasePair(int proxyA, int proxyB)
+    {
+        var bp = world.ContactManager.BroadPhase;
+        var fa = bp.GetProxy(proxyA).Fixture;
+        var fb = bp.GetProxy(proxyB).Fixture;
+        if (UseEngineSensors || !(fa.IsSensor || fb.IsSensor))
+        {
+            enginePair(proxyA, proxyB);
+            return;
+        }
+        var ba = fa.Body;
+        var bb = fb.Body;
+        if (ba == bb || (ba.BodyType == BodyType.Static && bb.BodyType == BodyType.Static)) return;
+        if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) return;
+        var key = PairKey(proxyA, proxyB);
+        if (candidateIndex.ContainsKey(key)) return;
+        var aIsTrigger = fa.IsSensor && (!fb.IsSensor || ca.id < cb.id);
+        candidateIndex[key] = candidates.Count;
+        candidates.Add(aIsTrigger ? new Candidate { A = fa, B = fb, Key = key } : new Candidate { A = fb, B = fa, Key = key });
+    }
+
+    private void RemoveCandidateAt(int i)
+    {
+        candidateIndex.Remove(candidates[i].Key);
+        var last = candidates.Count - 1;
+        if (i != last)
+        {
+            var moved = candidates[last];
+            candidates[i] = moved;
+            candidateIndex[moved.Key] = i;
+        }
+        candidates.RemoveAt(last);
+    }
+
+    private void ForgetCandidates(Fixture f)
+    {
+        for (var i = candidates.Count - 1; i >= 0; i--)
+            if (candidates[i].A == f || candidates[i].B == f) RemoveCandidateAt(i);
+    }
+
+    /// <summary>
+    /// Finds what each trigger overlaps after the step: the broad phase's candidate pairs, then an exact shape
+    /// test. A pair counts when the colliders are on different bodies, not both fixed in the world, on layers
+    /// that collide. Two triggers make one pair.
     /// </summary>
     private void UpdateTriggerOverlaps()
     {
-        if (triggers.Count == 0 && overlaps.Count == 0) return;
+        if (candidates.Count == 0 && overlaps.Count == 0) return;
         var stamp = ++overlapStamp;
-        queryLayers = Layers;
-        for (var i = 0; i < triggers.Count; i++)
+        var layersNow = Layers;
+        var bp = world.ContactManager.BroadPhase;
+        for (var i = candidates.Count - 1; i >= 0; i--)
         {
-            var t = triggers[i];
-            for (var k = 0; k < t.fixtures.Count; k++)
+            var cd = candidates[i];
+            var fa = cd.A;
+            var fb = cd.B;
+            var ba = fa.Body;
+            var bb = fb.Body;
+            if (ba is null || bb is null || fa.ProxyCount == 0 || fb.ProxyCount == 0
+                || !bp.TestOverlap(fa.Proxies[0].ProxyId, fb.Proxies[0].ProxyId))
             {
-                var f = t.fixtures[k];
-                var body = f.Body;
-                if (body is null || !body.Enabled) continue;
-                queryTrigger = t;
-                queryFixture = f;
-                body.GetTransform(out queryTransform);
-                f.GetAABB(out var box, 0);
-                world.QueryAABB(onTriggerQuery, ref box);
+                RemoveCandidateAt(i); // reported again if they come close again
+                continue;
+            }
+            // Unlike solid contacts, a kinematic (frozen) body overlaps fixed triggers too: a climber placed on a
+            // surface knows it before it comes alive.
+            if (ba.BodyType == BodyType.Static && bb.BodyType == BodyType.Static) continue;
+            if (fa.Tag is not Collider2D t || fb.Tag is not Collider2D c) continue;
+            if (!layersNow.Collides(t.layerIndex, c.layerIndex)) continue;
+            var key = OrderedKey(t.id, c.id);
+            var known = overlapIndex.TryGetValue(key, out var at);
+            if (known && overlaps[at].Stamp == stamp) continue;
+            ba.GetTransform(out var xa);
+            bb.GetTransform(out var xb);
+            if (!ShapesOverlap(fa.Shape, ref xa, fb.Shape, ref xb)) continue;
+            if (known)
+            {
+                CollectionsMarshal.AsSpan(overlaps)[at].Stamp = stamp;
+            }
+            else
+            {
+                AddOverlap(t, c, stamp, engine: false);
+                Queue(EventKind.TriggerEnter, t, c, default, default, default);
             }
         }
-        queryTrigger = null;
-        queryFixture = null;
         for (var i = overlaps.Count - 1; i >= 0; i--)
         {
             var o = overlaps[i];
@@ -188,35 +266,6 @@ public sealed partial class PhysicsWorld
             Queue(EventKind.TriggerExit, o.Trigger, o.Other, default, default, default);
             RemoveOverlapAt(i);
         }
-    }
-
-    private bool OnTriggerQuery(Fixture f)
-    {
-        if (f.Tag is not Collider2D c) return true;
-        var t = queryTrigger!;
-        if (c == t) return true;
-        var tf = queryFixture!;
-        var bodyT = tf.Body;
-        var bodyC = f.Body;
-        if (bodyT == bodyC || !bodyC.Enabled) return true;
-        if (bodyT.BodyType != BodyType.Dynamic && bodyC.BodyType != BodyType.Dynamic) return true;
-        if (c.triggerIndex >= 0 && c.id < t.id) return true; // the other trigger reports this pair
-        if (!queryLayers!.Collides(t.layerIndex, c.layerIndex)) return true;
-        var key = OrderedKey(t.id, c.id);
-        var known = overlapIndex.TryGetValue(key, out var at);
-        if (known && overlaps[at].Stamp == overlapStamp) return true;
-        bodyC.GetTransform(out var xf);
-        if (!ShapesOverlap(tf.Shape, ref queryTransform, f.Shape, ref xf)) return true;
-        if (known)
-        {
-            CollectionsMarshal.AsSpan(overlaps)[at].Stamp = overlapStamp;
-        }
-        else
-        {
-            AddOverlap(t, c, overlapStamp, engine: false);
-            Queue(EventKind.TriggerEnter, t, c, default, default, default);
-        }
-        return true;
     }
 
     /// <summary>Whether two shapes touch, by the same manifold test solid contacts use (no allocation).</summary>
@@ -244,6 +293,15 @@ public sealed partial class PhysicsWorld
     }
 
     // ---------------------------------------------------------------- delivery (after the step)
+
+    /// <summary>
+    /// Outside the step, a collider or body going away (or changing type) reports the ends of its overlaps and
+    /// contacts at once, so a destroyed pickup leaves every list before anything else runs.
+    /// </summary>
+    private void FlushEvents()
+    {
+        if (!stepping && !dispatching && busy == 0 && eventCount > 0) DispatchEvents();
+    }
 
     private void DispatchEvents()
     {

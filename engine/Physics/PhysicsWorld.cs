@@ -21,11 +21,12 @@ public sealed partial class PhysicsWorld
 {
     private readonly Runtime runtime;
     internal readonly World world;
-    internal readonly Body ground;
+    internal readonly Body ground;      // holds the colliders of objects without a body
+    internal readonly Body anchor;      // what joints without a connected body hold against: no fixtures, so a
+                                        // joint that turns collision off never stops a body touching the level
 
     private readonly List<Rigidbody2D> bodies = new();       // parents before children (by depth)
     private readonly List<Joint2D> joints = new();
-    private readonly List<Collider2D> triggers = new();
     private readonly List<AreaEffector2D> effectors = new();
     private readonly List<SolidBox3D> solids = new();
     private readonly List<Shape> shapeScratch = new();
@@ -38,16 +39,20 @@ public sealed partial class PhysicsWorld
 
     private readonly BeginContactDelegate onBeginContact;
     private readonly EndContactDelegate onEndContact;
-    private readonly QueryReportFixtureDelegate onTriggerQuery;
+    private readonly BroadphaseDelegate onBroadphasePair;
+    private readonly BroadphaseDelegate enginePair;
 
     internal PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
         world = new World(new AVec(0f, -9.81f));
         ground = world.CreateBody(AVec.Zero, 0f, BodyType.Static);
+        anchor = world.CreateBody(AVec.Zero, 0f, BodyType.Static);
         onBeginContact = OnBeginContact;
         onEndContact = OnEndContact;
-        onTriggerQuery = OnTriggerQuery;
+        enginePair = world.ContactManager.OnBroadphaseCollision;
+        onBroadphasePair = OnBroadphasePair;
+        world.ContactManager.OnBroadphaseCollision = onBroadphasePair;
         world.ContactManager.BeginContact = onBeginContact;
         world.ContactManager.EndContact = onEndContact;
     }
@@ -83,21 +88,51 @@ public sealed partial class PhysicsWorld
 
     public int BodyCount => bodies.Count;
 
+    /// <summary>Measurement: time and bytes spent inside the engine's own step.</summary>
+    internal bool MeasureEngine { get; set; }
+    internal long EngineTicks { get; set; }
+    internal long EngineBytes { get; set; }
+
     // ---------------------------------------------------------------- the step
 
     /// <summary>Advances the world one fixed step and delivers its trigger and contact events.</summary>
     internal void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        stepping = true;
+        try { StepWorld(dt); }
+        finally { stepping = false; }
+        DispatchEvents();
+    }
+
+    private void StepWorld(float dt)
+    {
         var invDt = 1f / dt;
+        // Bodies whose transforms were moved by code follow them before anything else looks at the poses.
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Transform.Version != rb.writtenVersion) SyncFromTransform(rb);
+        }
+        // Constraints are made here, from the poses of this moment, so settings made since they were enabled count.
         if (pendingJoints > 0) ConnectPendingJoints();
         PreStep(dt, invDt);
-        world.Step(dt);
+        if (MeasureEngine)
+        {
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            world.Step(dt);
+            EngineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            EngineBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        else world.Step(dt);
         lastInvDt = invDt;
         PostStep();
         if (!UseEngineSensors) UpdateTriggerOverlaps();
-        DispatchEvents();
     }
+
+    // The engine caps a body's travel per step at 2 units; moves beyond most of that are placements.
+    private const float MaxSweep = 1.8f;
 
     private void PreStep(float dt, float invDt)
     {
@@ -106,11 +141,10 @@ public sealed partial class PhysicsWorld
         {
             var rb = bodies[i];
             var b = rb.body!;
-            if (rb.Transform.Version != rb.writtenVersion) SyncFromTransform(rb);
             var type = b.BodyType;
             if (type == BodyType.Dynamic)
             {
-                var scale = rb.GravityScale;
+                var scale = rb.GravityScaleValue;
                 if (scale != 1f && b.Awake && scale != 0f)
                 {
                     var f = g * (scale * b.Mass);
@@ -120,25 +154,31 @@ public sealed partial class PhysicsWorld
             }
             else if (type == BodyType.Kinematic)
             {
+                // A kinematic body moves by the velocity that lands it on its target; it stops after arriving.
+                var wasMoved = rb.movedLastStep;
+                rb.movedLastStep = false;
                 if (rb.hasMovePosition)
                 {
-                    b.LinearVelocity = (Conv.A(rb.moveTarget) - b.Position) * invDt;
+                    var target = Conv.A(rb.moveTarget);
+                    var move = target - b.Position;
+                    if (Conv.Dot(move, move) > MaxSweep * MaxSweep)
+                    {
+                        // Farther than the engine lets a body travel in a step: a placement, not a sweep. Jointed
+                        // bodies are pulled after it by the position solver instead of being flung at its speed.
+                        b.SetTransformIgnoreContacts(ref target, b.Rotation);
+                        b.LinearVelocity = AVec.Zero;
+                        rb.hasMovePosition = false;
+                    }
+                    else b.LinearVelocity = move * invDt;
                 }
-                else if (rb.movedLastStep)
-                {
-                    b.LinearVelocity = AVec.Zero;
-                }
+                else if (wasMoved) b.LinearVelocity = AVec.Zero;
                 if (rb.hasMoveRotation)
                 {
                     var delta = Mathx.WrapAngle(rb.moveRotationTarget - b.Rotation * Conv.Rad2Deg);
                     b.AngularVelocity = delta * Conv.Deg2Rad * invDt;
                     rb.moveRotationTarget = b.Rotation * Conv.Rad2Deg + delta;
                 }
-                else if (rb.movedLastStep)
-                {
-                    b.AngularVelocity = 0f;
-                }
-                rb.movedLastStep = false;
+                else if (wasMoved) b.AngularVelocity = 0f;
             }
         }
         _ = dt;
@@ -202,8 +242,11 @@ public sealed partial class PhysicsWorld
         var delta = rot - rb.writtenRotation;
         if (delta != 0f)
         {
-            // Turn about z by the change, keeping any tilt the object has about x and y.
-            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, delta * Conv.Deg2Rad) * t.Rotation;
+            var q = t.Rotation;
+            if (MathF.Abs(q.X) < 1e-6f && MathF.Abs(q.Y) < 1e-6f)
+                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rot * Conv.Deg2Rad);
+            else // turn about z by the change, keeping the object's tilt about x and y
+                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, delta * Conv.Deg2Rad) * q;
         }
         rb.writtenPosition = pos;
         rb.writtenRotation = rot;
@@ -215,6 +258,9 @@ public sealed partial class PhysicsWorld
         var t = rb.Transform;
         var pos = t.Position.XY();
         var rot = Conv.AngleZ(t.Rotation);
+        rb.writtenVersion = t.Version;
+        // Touched without moving (a scale, a parent's write): nothing to follow.
+        if (Vector2.DistanceSquared(pos, rb.writtenPosition) < 1e-12f && MathF.Abs(Mathx.WrapAngle(rot - rb.writtenRotation)) < 1e-4f) return;
         var b = rb.body!;
         var ap = Conv.A(pos);
         b.SetTransform(ref ap, rot * Conv.Deg2Rad);
@@ -267,6 +313,14 @@ public sealed partial class PhysicsWorld
     internal void AddBody(Rigidbody2D rb)
     {
         if (rb.body is not null) return;
+        busy++;
+        try { AddBodyNow(rb); }
+        finally { busy--; }
+        FlushEvents();
+    }
+
+    private void AddBodyNow(Rigidbody2D rb)
+    {
         rb.world = this;
         var t = rb.Transform;
         var pos = t.Position.XY();
@@ -276,7 +330,7 @@ public sealed partial class PhysicsWorld
         b.LinearDamping = rb.LinearDrag;
         b.AngularDamping = rb.AngularDrag;
         b.FixedRotation = rb.FreezeRotation;
-        b.IgnoreGravity = rb.GravityScale != 1f;
+        b.IgnoreGravity = rb.GravityScaleValue != 1f;
         rb.body = b;
         rb.previousPosition = rb.currentPosition = rb.writtenPosition = pos;
         rb.previousRotation = rb.currentRotation = rb.writtenRotation = rot;
@@ -293,13 +347,20 @@ public sealed partial class PhysicsWorld
         foreach (var c in rb.GameObject.GetComponentsInChildren<Collider2D>())
             if (c.live && c.FindBody() != c.attachedBody) RebuildCollider(c);
         ApplyMassData(rb);
-        if (pendingJoints > 0) ConnectPendingJoints();
     }
 
     internal void RemoveBody(Rigidbody2D rb)
     {
-        var b = rb.body;
-        if (b is null) return;
+        if (rb.body is null) return;
+        busy++; // its colliders move first: deliver their ends when the body is gone
+        try { RemoveBodyNow(rb); }
+        finally { busy--; }
+        FlushEvents();
+    }
+
+    private void RemoveBodyNow(Rigidbody2D rb)
+    {
+        var b = rb.body!;
         // Its constraints wait until both bodies are back.
         for (var i = 0; i < joints.Count; i++)
         {
@@ -314,11 +375,21 @@ public sealed partial class PhysicsWorld
         colliderScratch.Clear();
         foreach (var c in moved)
         {
-            if (c.IsActiveAndEnabled) RebuildCollider(c);
+            if (c.IsActiveAndEnabled && !Dying(c)) RebuildCollider(c);
             else RemoveCollider(c);
         }
+        for (var ce = b.ContactList; ce is not null; ce = ce.Next) ce.Other.Awake = true;
         world.Remove(b);
         bodies.Remove(rb);
+    }
+
+    /// <summary>The component is going away with its object (or by itself) at the end of this frame.</summary>
+    private static bool Dying(Component c)
+    {
+        if (c.destroyPending) return true;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.destroyPending) return true;
+        return false;
     }
 
     internal void ApplyBodyType(Rigidbody2D rb)
@@ -343,6 +414,7 @@ public sealed partial class PhysicsWorld
         }
         rb.movedLastStep = false;
         b.Awake = true;
+        FlushEvents(); // the engine ended the body's contacts
     }
 
     /// <summary>Mass from the component, centre and inertia from the colliders unless set.</summary>
@@ -397,6 +469,7 @@ public sealed partial class PhysicsWorld
         DestroyFixtures(c);
         c.live = false;
         c.attachedBody = null;
+        FlushEvents();
     }
 
     internal void RebuildCollider(Collider2D c)
@@ -405,6 +478,7 @@ public sealed partial class PhysicsWorld
         DestroyFixtures(c);
         c.id = nextColliderId++;
         BuildFixtures(c);
+        FlushEvents();
     }
 
     internal void ApplyLayer(Collider2D c)
@@ -415,13 +489,6 @@ public sealed partial class PhysicsWorld
 
     private void ApplyFilter(Collider2D c, Fixture f)
     {
-        if (c.IsTrigger && !UseEngineSensors)
-        {
-            // Overlaps of our own triggers are found by this world's query, never by engine contacts.
-            f.CollisionCategories = Category.None;
-            f.CollidesWith = Category.None;
-            return;
-        }
         f.CollisionCategories = (Category)(1 << c.layerIndex);
         f.CollidesWith = (Category)Layers.MaskOf(c.layerIndex);
     }
@@ -470,11 +537,6 @@ public sealed partial class PhysicsWorld
             c.fixtures.Add(f);
         }
         shapeScratch.Clear();
-        if (c.IsTrigger && !UseEngineSensors && c.fixtures.Count > 0)
-        {
-            c.triggerIndex = triggers.Count;
-            triggers.Add(c);
-        }
         if (rb is not null && !c.IsTrigger) ApplyMassData(rb);
         if (target != ground) target.Awake = true;
         foreach (var eff in effectors) if (eff.trigger is null && eff.GameObject == c.GameObject) eff.trigger = c.IsTrigger ? c : null;
@@ -490,22 +552,17 @@ public sealed partial class PhysicsWorld
             if (!o.Engine) Queue(EventKind.TriggerExit, o.Trigger, o.Other, default, default, default);
             RemoveOverlapAt(i);
         }
-        if (c.triggerIndex >= 0)
-        {
-            var last = triggers.Count - 1;
-            var moved = triggers[last];
-            triggers[c.triggerIndex] = moved;
-            moved.triggerIndex = c.triggerIndex;
-            triggers.RemoveAt(last);
-            c.triggerIndex = -1;
-        }
         Rigidbody2D? massOwner = null;
         for (var i = 0; i < c.fixtures.Count; i++)
         {
             var f = c.fixtures[i];
             var b = f.Body;
             if (b is null) continue;
-            b.Awake = b.BodyType != BodyType.Static || b.Awake;
+            if (b.BodyType != BodyType.Static) b.Awake = true;
+            // Whatever rests on it must not sleep on in the air.
+            for (var ce = b.ContactList; ce is not null; ce = ce.Next)
+                if (ce.Contact.FixtureA == f || ce.Contact.FixtureB == f) ce.Other.Awake = true;
+            ForgetCandidates(f);
             b.Remove(f); // ends its touching contacts through the end-contact callback
             if (b.Tag is Rigidbody2D owner && !c.IsTrigger) massOwner = owner;
         }
@@ -522,8 +579,7 @@ public sealed partial class PhysicsWorld
         j.world = this;
         j.live = true;
         joints.Add(j);
-        pendingJoints++;
-        ConnectPendingJoints();
+        pendingJoints++; // made at the start of the next step
     }
 
     internal void RemoveJoint(Joint2D j)
@@ -542,7 +598,6 @@ public sealed partial class PhysicsWorld
     {
         if (!j.live) return;
         if (j.joint is not null) Disconnect(j);
-        ConnectPendingJoints();
     }
 
     private void Disconnect(Joint2D j)
@@ -568,17 +623,22 @@ public sealed partial class PhysicsWorld
     private void TryConnect(Joint2D j)
     {
         var own = j.GetComponent<Rigidbody2D>();
-        if (own?.body is not { } ownBody) return;
+        if (own?.body is not { } ownBody)
+        {
+            if (own is null) WarnOnce(j, $"{j}: its object has no Rigidbody2D; the joint waits for one.");
+            return;
+        }
         var connected = j.ConnectedBody;
         Body other;
-        if (connected is null) other = ground;
+        if (connected is null) other = anchor;
         else if (connected.Alive() && connected.body is { } cb) other = cb;
         else return; // waits for the connected body to come (back) into the world
         if (other == ownBody)
         {
-            Log.Warning($"{j}: connected to its own body; left out.");
+            WarnOnce(j, $"{j}: connected to its own body; left out.");
             return;
         }
+        j.warned = false;
         var ownAnchor = Conv.A(j.Anchor);
         AVec otherAnchor;
         if (j.AutoConfigureConnectedAnchor)
@@ -606,6 +666,13 @@ public sealed partial class PhysicsWorld
         ownBody.Awake = true;
         other.Awake = true;
         pendingJoints--;
+    }
+
+    private static void WarnOnce(Joint2D j, string message)
+    {
+        if (j.warned) return;
+        j.warned = true;
+        Log.Warning(message);
     }
 
     // ---------------------------------------------------------------- effectors and solids

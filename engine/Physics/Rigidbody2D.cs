@@ -11,9 +11,8 @@ public sealed class Rigidbody2D : Component, IOnEnable, IOnDisable
 {
     [SerializeField] private RigidbodyType2D bodyType = RigidbodyType2D.Dynamic;
     [SerializeField] private float mass = 1f;
-    [SerializeField] private float inertia = -1f;          // < 0: from the colliders
-    [SerializeField] private Vector2 centerOfMass;
-    [SerializeField] private bool centerOfMassSet;
+    [SerializeField] private float inertia;                // <= 0: from the colliders
+    [SerializeField] private Vector2? centerOfMass;        // null: from the colliders
     [SerializeField] private float gravityScale = 1f;
     [SerializeField] private float linearDrag;
     [SerializeField] private float angularDrag = 0.05f;
@@ -52,7 +51,7 @@ public sealed class Rigidbody2D : Component, IOnEnable, IOnDisable
     /// <summary>Mass of a dynamic body (not taken from the colliders; 1 unless set).</summary>
     public float Mass
     {
-        get => mass;
+        get => mass > 0f && float.IsFinite(mass) ? mass : 1f;
         set
         {
             mass = value > 0f && float.IsFinite(value) ? value : 1f;
@@ -67,11 +66,11 @@ public sealed class Rigidbody2D : Component, IOnEnable, IOnDisable
         {
             if (body is not null && bodyType == RigidbodyType2D.Dynamic)
                 return body.Inertia - body.Mass * Conv.Dot(body.LocalCenter, body.LocalCenter);
-            return inertia < 0f ? 0f : inertia;
+            return inertia > 0f ? inertia : 0f;
         }
         set
         {
-            inertia = value > 0f && float.IsFinite(value) ? value : -1f;
+            inertia = value > 0f && float.IsFinite(value) ? value : 0f;
             if (body is not null) world!.ApplyMassData(this);
         }
     }
@@ -79,11 +78,11 @@ public sealed class Rigidbody2D : Component, IOnEnable, IOnDisable
     /// <summary>Centre of mass in the body's local frame; by default it follows from the colliders.</summary>
     public Vector2 CenterOfMass
     {
-        get => body is not null && bodyType == RigidbodyType2D.Dynamic ? Conv.N(body.LocalCenter) : centerOfMass;
+        get => body is not null && bodyType == RigidbodyType2D.Dynamic ? Conv.N(body.LocalCenter) : centerOfMass ?? Vector2.Zero;
         set
         {
+            if (!Conv.Finite(value)) return;
             centerOfMass = value;
-            centerOfMassSet = true;
             if (body is not null) world!.ApplyMassData(this);
         }
     }
@@ -91,16 +90,17 @@ public sealed class Rigidbody2D : Component, IOnEnable, IOnDisable
     /// <summary>Forgets a set centre of mass and inertia: both follow the colliders again.</summary>
     public void ResetMassOverrides()
     {
-        centerOfMassSet = false;
-        inertia = -1f;
+        centerOfMass = null;
+        inertia = 0f;
         if (body is not null) world!.ApplyMassData(this);
     }
 
-    internal bool CenterOfMassOverridden => centerOfMassSet;
-    internal Vector2 CenterOfMassOverride => centerOfMass;
-    internal float InertiaOverride => inertia;
+    internal bool CenterOfMassOverridden => centerOfMass.HasValue;
+    internal Vector2 CenterOfMassOverride => centerOfMass ?? Vector2.Zero;
+    internal float InertiaOverride => float.IsFinite(inertia) ? inertia : 0f;
+    internal float GravityScaleValue => float.IsFinite(gravityScale) ? gravityScale : 1f;
 
-    public Vector2 WorldCenterOfMass => body is not null ? Conv.N(body.WorldCenter) : Position + Conv.Rotate(centerOfMass, Rotation * Conv.Deg2Rad);
+    public Vector2 WorldCenterOfMass => body is not null ? Conv.N(body.WorldCenter) : Position + Conv.Rotate(CenterOfMassOverride, Rotation * Conv.Deg2Rad);
 
     public float GravityScale
     {

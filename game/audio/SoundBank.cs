@@ -32,15 +32,39 @@ public sealed class SoundBank
 
     public AudioClip? Get(string name) => clips.GetValueOrDefault(name);
 
-    /// <summary>The bank of a content folder, built once per process and shared.</summary>
-    public static SoundBank ForContent(string contentRoot)
+    /// <summary>True when the clips were read from the disk cache instead of synthesized.</summary>
+    public bool FromCache { get; private set; }
+
+    /// <summary>
+    /// The bank of a content folder, made once per process and shared. With a cache folder, a bank kept
+    /// there from an earlier run of the same recipes is read instead of synthesized, and a new one is kept.
+    /// </summary>
+    public static SoundBank ForContent(string contentRoot, string? cacheDir = null)
     {
         var key = Path.GetFullPath(contentRoot);
         lock (cacheLock)
         {
-            if (!cache.TryGetValue(key, out var bank)) cache[key] = bank = Build(key);
+            if (!cache.TryGetValue(key, out var bank)) cache[key] = bank = cacheDir is null ? Build(key) : Cached(key, cacheDir);
             return bank;
         }
+    }
+
+    /// <summary>The bank from the disk cache, or built (and kept there) when the cache has none for these recipes.</summary>
+    public static SoundBank Cached(string contentRoot, string cacheDir)
+    {
+        var watch = Stopwatch.StartNew();
+        var file = SoundBankCache.FileFor(cacheDir, contentRoot, SoundBankCache.HashRecipes(Path.Combine(contentRoot, "sounds")));
+        if (SoundBankCache.TryRead(file) is { } clips)
+        {
+            var bank = new SoundBank { FromCache = true };
+            foreach (var (n, c) in clips) bank.clips[n] = c;
+            bank.BuildMilliseconds = watch.Elapsed.TotalMilliseconds;
+            return bank;
+        }
+        var built = Build(contentRoot);
+        // A bank with broken recipes is not kept: the next run reports them again.
+        if (built.errors.Count == 0 && built.clips.Count > 0) SoundBankCache.Write(file, built.clips);
+        return built;
     }
 
     /// <summary>Synthesizes every recipe under contentRoot/sounds now.</summary>

@@ -1,5 +1,6 @@
 using Handhold.Engine.Audio;
 using Handhold.Engine.Content;
+using Handhold.Engine.Storage;
 
 namespace Handhold.Game.Audio;
 
@@ -9,7 +10,11 @@ public sealed class SoundBankSetup : IContentSetup
     public void Setup(ContentLibrary library)
     {
         SoundBank? bank = null;
-        // Built on the first clip a scene asks for, so libraries that load no sounds pay nothing.
-        library.AddAssetResolver(typeof(AudioClip), name => (bank ??= SoundBank.ForContent(library.Root)).Get(name));
+        var cacheDir = Path.Combine(DataFolder.Path, "cache");
+        SoundSets.Use(library.Root, cacheDir);
+        // Made on the first clip a scene asks for, so libraries that load no sounds pay nothing; kept in the
+        // data folder's cache so later runs read it instead of synthesizing again.
+        library.AddAssetResolver(typeof(AudioClip), name =>
+            (bank ??= SoundBank.ForContent(library.Root, cacheDir)).Get(name));
     }
 }

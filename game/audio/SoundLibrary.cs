@@ -11,8 +11,12 @@ public abstract class SoundLibrary : Component, IAwake
 {
     public Sound[] sounds = [];
 
+    /// <summary>The ready-made entry list (content/sounds/sets) the library takes when the scene gives it no entries.</summary>
+    public string soundSet = "";
+
     public virtual void Awake()
     {
+        if (sounds.Length == 0 && !string.IsNullOrEmpty(soundSet)) sounds = SoundSets.Make(soundSet) ?? [];
         foreach (var s in sounds)
         {
             if (s is null) continue;

@@ -21,9 +21,7 @@ public static class SaveSystem
     public static void NewGame()
     {
         var path = GetPath();
-        if (SafeFile.TryWriteAtomic(path, Encode(new PlayerData()), out var error))
-            Handhold.Game.Common.GameStats.CountSave();
-        else
+        if (!SafeFile.TryWriteAtomic(path, Encode(new PlayerData()), out var error))
             Log.Error("Error saving data to file: " + path + "\n" + error);
     }
 

@@ -1,4 +1,5 @@
 using Handhold.Engine.Storage;
+using Handhold.Game.Climber;
 using Handhold.Game.Common;
 
 namespace Handhold.Game.GameFlow;
@@ -85,6 +86,7 @@ public static class SaveSystemJ
 
     public static void InitSaveSystem()
     {
+        RemoveStrayTemporaryFiles();
         saveSlot = 0;
         LoadSaveSlot();
         playerData = new PlayerData();
@@ -92,6 +94,27 @@ public static class SaveSystemJ
     }
 
     public static PlayerData? GetPlayerData() => playerData;
+
+    /// <summary>Temporary files of writes cut short by a crash; the files they were meant to replace are intact.</summary>
+    internal static string[] StrayTemporaryFiles()
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return [];
+            return Directory.GetFiles(Folder, ".*.tmp")
+                .Where(p => Path.GetFileName(p) is var n && (n.StartsWith(".data", StringComparison.Ordinal) || n.StartsWith("." + SlotFileName, StringComparison.Ordinal)))
+                .ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    private static void RemoveStrayTemporaryFiles()
+    {
+        foreach (var path in StrayTemporaryFiles()) SafeFile.TryDelete(path, out _);
+    }
 
     /// <summary>Reads the record from the current slot's file, falling back along the rotation; null when none could be read.</summary>
     public static PlayerData? LoadPlayer()
@@ -182,7 +205,18 @@ public static class SaveSystemJ
     }
 
     /// <summary>Records the climber's pose (torso and both hands) and saves it.</summary>
-    public static void SavePlayer(Component climberMain) { _ = climberMain; }
+    public static void SavePlayer(ClimberMain climberMain)
+    {
+        var body = climberMain.body;
+        var handR = climberMain.arm_Right?.hand;
+        var handL = climberMain.arm_Left?.hand;
+        if (!body.Alive() || !handR.Alive() || !handL.Alive())
+        {
+            Log.Warning("Climber rig is incomplete; the climb was not saved.");
+            return;
+        }
+        SavePlayer(body!.Transform.Position.XY(), body.Transform.EulerAngles.Z, handR!.Position, handL!.Position);
+    }
 
     /// <summary>Records a pose and saves it; a pose that is not finite is refused and the last good record stays.</summary>
     internal static void SavePlayer(Vector2 torso, float rotation, Vector2 handRight, Vector2 handLeft)

@@ -111,4 +111,32 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains(cap.Errors, e => e.Contains("in.txt:32: a frame needs 6"));
         Assert.Equal(2, Program.Main(["--headless", "--replay", Path.Combine(dir, "missing.txt")]));
     }
+
+    [SkippableFact]
+    public void The_committed_climb_replays_through_the_executable_to_the_same_height_every_time()
+    {
+        var recording = Path.Combine(AppContext.BaseDirectory, "content", "replays", "practice-climb.input");
+        Skip.IfNot(File.Exists(recording), "no committed recording");
+        var reports = new List<System.Text.Json.Nodes.JsonObject>();
+        for (var run = 0; run < 2; run++)
+        {
+            var report = Path.Combine(dir, $"climb{run}.json");
+            var errorsBefore = Log.ErrorCount;
+            var savesBefore = Handhold.Game.Common.GameStats.SavesWritten;
+            using (Log.Capture())
+                Assert.Equal(0, Program.Main(["--headless", "--replay", recording, "--report", report, "--data-dir", dir]));
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+            // Saves too are counted over the whole process: compare what this run added.
+            json["savesWritten"] = (int)json["savesWritten"]! - savesBefore;
+            // The executable counts the error lines of its whole process; this process has run other tests.
+            Assert.Equal(errorsBefore, Log.ErrorCount);
+            Assert.Equal(Log.ErrorCount, (int)json["errorsLogged"]!);
+            json.Remove("errorsLogged");
+            reports.Add(json);
+        }
+        Assert.Equal(reports[0].ToJsonString(), reports[1].ToJsonString());
+        Assert.Equal(InputRecording.Load(recording).Frames.Count, (int)reports[0]["frames"]!);
+        // The recording climbs the practice wall from the ground: the torso got well up it.
+        Assert.True((float)reports[0]["highestTorsoHeight"]! > 5f, reports[0].ToJsonString());
+    }
 }

@@ -23,14 +23,14 @@ internal enum FilterKind { Lowpass, Highpass, Bandpass, Notch }
 /// </summary>
 internal struct Svf
 {
-    private float ic1, ic2, a1, a2, a3, k;
-    private FilterKind kind;
+    private float ic1, ic2, a1, a2, a3, k, m0, m1, m2;
+    private readonly FilterKind kind;
 
     public Svf(FilterKind kind, float freq, float q, int rate)
     {
         this.kind = kind;
         ic1 = ic2 = 0f;
-        a1 = a2 = a3 = k = 0f;
+        a1 = a2 = a3 = k = m0 = m1 = m2 = 0f;
         Tune(freq, q, rate);
     }
 
@@ -42,6 +42,14 @@ internal struct Svf
         a1 = 1f / (1f + g * (g + k));
         a2 = g * a1;
         a3 = g * a2;
+        // Each response is a mix of the input, band and low outputs.
+        (m0, m1, m2) = kind switch
+        {
+            FilterKind.Lowpass => (0f, 0f, 1f),
+            FilterKind.Highpass => (1f, -k, -1f),
+            FilterKind.Bandpass => (0f, k, 0f),
+            _ => (1f, -k, 0f),
+        };
     }
 
     public float Process(float v0)
@@ -51,13 +59,7 @@ internal struct Svf
         var v2 = ic2 + a2 * ic1 + a3 * v3;
         ic1 = 2f * v1 - ic1;
         ic2 = 2f * v2 - ic2;
-        return kind switch
-        {
-            FilterKind.Lowpass => v2,
-            FilterKind.Highpass => v0 - k * v1 - v2,
-            FilterKind.Bandpass => k * v1,
-            _ => v0 - k * v1,
-        };
+        return m0 * v0 + m1 * v1 + m2 * v2;
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Handhold.Game.Audio.Synth;
@@ -60,6 +61,7 @@ internal sealed class FilterChain
     }
 
     /// <summary>Filters a run of samples in place; t0 and length place them in the layer for the sweeps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(Span<float> x, int firstIndex, int layerFrames)
     {
         for (var n = 0; n < x.Length; n++)

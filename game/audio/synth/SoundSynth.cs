@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Handhold.Game.Audio.Synth;
@@ -11,6 +12,7 @@ internal static class SoundSynth
 {
     public const int DefaultRate = 48000;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Render(RecipeReader clip, SynthRandom rng, out int rate)
     {
         rate = clip.Int("rate", DefaultRate);
@@ -72,6 +74,7 @@ internal static class SoundSynth
         return result;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RemoveDc(float[] x, int rate)
     {
         var r = 1f - 2f * MathF.PI * 20f / rate;
@@ -85,6 +88,7 @@ internal static class SoundSynth
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderLayer(RecipeReader r, SynthRandom rng, int rate, float[] mix, float[] scratch, float clipSeconds)
     {
         var start = r.Num("start", 0f);
@@ -133,6 +137,7 @@ internal static class SoundSynth
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Noise(RecipeReader r, SynthRandom rng, Span<float> buf)
     {
         var color = r.Str("color", "white");
@@ -181,6 +186,7 @@ internal static class SoundSynth
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Tone(RecipeReader r, int rate, Span<float> buf)
     {
         var wave = r.Str("wave", "sine");
@@ -232,6 +238,7 @@ internal static class SoundSynth
     /// A struck body: decaying sinusoids at ratios of a base frequency ([ratio, gain, decay s] rows), each
     /// detuned a little per clip. Wood, metal, bone and ice differ in their ratios and decays.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Modal(RecipeReader r, SynthRandom rng, int rate, Span<float> buf)
     {
         var baseFreq = r.Num("freq", 440f);
@@ -276,6 +283,7 @@ internal static class SoundSynth
     /// A cloud of short events at random times (rate per second, easing to rateEnd): bursts of band-passed
     /// noise (grit, leaves, pebbles), pings (ticks of small hard things) or rising bubbles.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Grains(RecipeReader r, SynthRandom rng, int rate, Span<float> buf)
     {
         var kind = r.Str("kind", "noise");

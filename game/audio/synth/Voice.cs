@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Handhold.Game.Audio.Synth;
 
 /// <summary>
@@ -21,6 +22,9 @@ internal static class Voice
         ["n"] = ([310, 1600, 2600, 3600], [1f, 0.18f, 0.1f, 0.04f]),
     };
 
+    private const int PulseSteps = 1024;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Render(RecipeReader r, SynthRandom rng, int rate, Span<float> buf)
     {
         var f0 = r.Points("f0", 320f).Scaled(r.Num("f0Scale", 1f));
@@ -42,6 +46,16 @@ internal static class Voice
         // Open and closing shares of a period: a pressed voice opens briefly and snaps shut.
         var open = 0.5f - 0.22f * press;
         var close = 0.18f - 0.08f * press;
+
+        // One period of glottal flow, looked up rather than computed per sample.
+        var pulse = new float[PulseSteps + 2];
+        for (var i = 0; i < pulse.Length; i++)
+        {
+            var p = Math.Min(i, PulseSteps) / (float)PulseSteps;
+            pulse[i] = p < open ? 0.5f * (1f - MathF.Cos(MathF.PI * p / open))
+                : p < open + close ? MathF.Cos(0.5f * MathF.PI * (p - open) / close)
+                : 0f;
+        }
 
         var formants = new Svf[4];
         var fGain = new float[4];
@@ -84,11 +98,9 @@ internal static class Voice
                 periodAmp = 1f - shimmer * rng.NextFloat();
                 if (rough > 0f && (periodIndex & 1) == 1) periodAmp *= 1f - rough;
             }
-            var p = (float)phase;
-            float flow;
-            if (p < open) flow = 0.5f * (1f - MathF.Cos(MathF.PI * p / open));
-            else if (p < open + close) flow = MathF.Cos(0.5f * MathF.PI * (p - open) / close);
-            else flow = 0f;
+            var tp = (float)phase * PulseSteps;
+            var ti = (int)tp;
+            var flow = pulse[ti] + (pulse[ti + 1] - pulse[ti]) * (tp - ti);
             // Radiated sound follows the change of flow.
             if ((n & 15) == 0) { b = breath[u]; voiced = voicing[u]; }
             var source = (flow - prevFlow) * (rate / MathF.Max(pitch, 50f)) * 0.1f * periodAmp * voiced;
@@ -98,7 +110,7 @@ internal static class Voice
             var v = 0f;
             for (var k = 0; k < 4; k++) v += formants[k].Process(source) * fGain[k];
             // A gentle roll-off of the harshest highs.
-            lowpass += 0.55f * (v - lowpass);
+            lowpass += 0.7f * (v - lowpass);
             buf[n] = lowpass;
         }
     }

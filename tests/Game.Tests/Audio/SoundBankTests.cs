@@ -116,3 +116,44 @@ public class SoundBankTests
         finally { dir.Delete(true); }
     }
 }
+
+public class SoundBankCacheTests
+{
+    private const string Recipes = """{"clips":[{"name":"Puff","length":0.2,"layers":[{"type":"noise","color":"pink"}]},{"stem":"Tick","count":2,"length":0.1,"layers":[{"type":"modal","freq":[900,1400],"modes":[[1,1,0.03]]}]}]}""";
+
+    [Fact]
+    public void A_kept_bank_reads_back_the_same_clips_and_a_damaged_or_outdated_one_is_rebuilt()
+    {
+        var root = Directory.CreateTempSubdirectory("bank-");
+        try
+        {
+            var sounds = Directory.CreateDirectory(Path.Combine(root.FullName, "sounds"));
+            File.WriteAllText(Path.Combine(sounds.FullName, "a.json"), Recipes);
+            var cacheDir = Path.Combine(root.FullName, "cache");
+
+            var first = SoundBank.Cached(root.FullName, cacheDir);
+            var second = SoundBank.Cached(root.FullName, cacheDir);
+            Assert.False(first.FromCache);
+            Assert.True(second.FromCache);
+            Assert.Equal(first.Clips.Keys.Order(), second.Clips.Keys.Order());
+            foreach (var (name, clip) in first.Clips)
+            {
+                Assert.Equal(clip.SampleRate, second.Get(name)!.SampleRate);
+                Assert.True(clip.Samples.AsSpan().SequenceEqual(second.Get(name)!.Samples));
+            }
+
+            var file = Assert.Single(Directory.GetFiles(cacheDir));
+            File.WriteAllBytes(file, File.ReadAllBytes(file)[..100]);
+            var repaired = SoundBank.Cached(root.FullName, cacheDir);
+            Assert.False(repaired.FromCache);
+            Assert.Equal(3, repaired.Clips.Count);
+
+            File.WriteAllText(Path.Combine(sounds.FullName, "a.json"), Recipes.Replace("\"Puff\"", "\"Breath\""));
+            var changed = SoundBank.Cached(root.FullName, cacheDir);
+            Assert.False(changed.FromCache);
+            Assert.NotNull(changed.Get("Breath"));
+            Assert.NotEqual(file, Assert.Single(Directory.GetFiles(cacheDir)));
+        }
+        finally { root.Delete(true); }
+    }
+}

@@ -1,0 +1,55 @@
+using Handhold.Engine.Physics;
+using Handhold.Engine.Rendering;
+using Handhold.Game.Climber;
+using Handhold.Game.Common;
+using Handhold.Game.GameFlow;
+
+namespace Handhold.Game.Tests.Climber;
+
+public class PracticeSceneTests
+{
+    [Fact]
+    public void The_practice_scene_has_a_labelled_wall_of_every_material_and_the_special_surfaces()
+    {
+        using var scope = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-practice-" + Guid.NewGuid().ToString("N")));
+        var library = GameContent.Create();
+        Assert.Equal("practice", library.SceneName(0));
+        var runtime = new Runtime(1, library);
+        ClimberRig.Isolate(runtime);
+        runtime.LoadSceneNow(0);
+        runtime.Frame(0.02f);
+        var surfaces = runtime.FindAll<ClimbingSurface>();
+
+        SurfaceType[] walls =
+        [
+            SurfaceType.Rock, SurfaceType.Wood, SurfaceType.Metal, SurfaceType.Ice, SurfaceType.Moss, SurfaceType.Plank,
+            SurfaceType.Cloth, SurfaceType.Bone, SurfaceType.Cloud, SurfaceType.Foliage, SurfaceType.Mushroom, SurfaceType.Wet,
+            SurfaceType.Snow, SurfaceType.Concrete, SurfaceType.Rubber, SurfaceType.MetalStiff,
+        ];
+        var wallSurfaces = walls.Select(t => surfaces.Single(s => s.Name == "Wall_" + t)).ToList();
+        Assert.All(wallSurfaces.Zip(walls), p => Assert.Equal(p.Second, p.First.surfaceType));
+        Assert.Equal(walls.Length, wallSurfaces.Select(s => (s.frictionForceLimit, s.dynamicMu)).Distinct().Count());
+        Assert.All(wallSurfaces, s => Assert.NotNull(s.GetComponentInChildren<WorldLabel>()));
+        Assert.All(wallSurfaces, s => Assert.NotNull(s.GetComponent<Solid>()));
+
+        Assert.Contains(surfaces, s => s.surfaceType == SurfaceType.Null && s.priority > 1);
+        Assert.Contains(surfaces, s => s.isPickup && s.isDynamic && s.dynamicRB is not null);
+        Assert.Contains(surfaces, s => s.isDynamic && !s.isPickup && s.GetComponent<HingeJoint2D>() is { UseMotor: true });
+        Assert.Contains(surfaces, s => s.surfaceType == SurfaceType.RunningWater && s.GetComponent<Water.RunningWater>() is not null);
+        Assert.Contains(surfaces, s => s.surfaceType == SurfaceType.Water && s.CompareTag("Water") && s.GetComponent<Collider2D>() is { IsTrigger: true });
+        Assert.All(surfaces.Where(s => s.surfaceType is SurfaceType.Foliage or SurfaceType.Mushroom), s => Assert.NotNull(s.GetComponent<World.GrabFoliageScript>()));
+
+        var rig = runtime.FindFirst<ClimberMain>()!;
+        Assert.Equal("Climber_Hero_Body_Prefab", rig.body!.Name);
+        Assert.True(rig.body.CompareTag("Player"));
+        Assert.All([rig.arm_Left!, rig.arm_Right!], a => Assert.Equal("Hand", a.hand!.GameObject.Name));
+        Assert.NotNull(runtime.FindFirst<Camera>());
+        Assert.Equal(-10f, runtime.FindFirst<Camera>()!.Transform.Position.Z);
+
+        // Placed frozen with both hands on the rock, the climber comes alive after a second holding on with both.
+        Assert.Equal(RigidbodyType2D.Kinematic, rig.body.GetComponent<Rigidbody2D>()!.BodyType);
+        for (var i = 0; i < 55; i++) runtime.Frame(0.02f);
+        Assert.Equal(RigidbodyType2D.Dynamic, rig.body.GetComponent<Rigidbody2D>()!.BodyType);
+        Assert.All([rig.arm_Left!, rig.arm_Right!], a => Assert.Equal("Wall_Rock", a.grabbedSurface?.Name));
+    }
+}

@@ -1,0 +1,138 @@
+using Handhold.Engine.Audio;
+using Handhold.Engine.Content;
+using Handhold.Engine.Physics;
+using Handhold.Engine.Rendering;
+using Handhold.Engine.Storage;
+using Handhold.Engine.UI;
+using Handhold.Game.Cameras;
+using Handhold.Game.Climber;
+using Handhold.Game.Common;
+using Handhold.Game.GameFlow;
+
+namespace Handhold.Game.Tests.Spawn;
+
+/// <summary>
+/// A small climbing scene around the new-game point (1.7, -4): a floor under it, a rock wall behind it that
+/// the hands lie on, the follow camera with its wind sound, the black overlay and, optionally, the spawn
+/// point with its bubbles and sound. The rig is the real template.
+/// </summary>
+internal sealed class SpawnWorld
+{
+    private static readonly Lazy<(ContentLibrary Library, Template Rig)> content = new(() =>
+    {
+        var library = GameContent.Create();
+        var rig = library.GetTemplate("Climber_Hero_Body_Prefab");
+        _ = rig.Prototype;
+        return (library, rig);
+    });
+
+    public static Template RigTemplate => content.Value.Rig;
+
+    // The arms read the player's settings: keep them in memory, away from the real settings file.
+    static SpawnWorld() => SettingsStore.UseShared(SettingsStore.InMemory());
+
+    public const float FloorTop = -4.08f;
+    public const float Frame = 1f / 60f;
+
+    public Runtime Runtime { get; }
+    public CameraScript Camera { get; }
+    public AudioSource Wind { get; }
+    public FadeFromBlackScript Fade { get; }
+    public UiImage Overlay { get; }
+    public ClimbingSurface Wall { get; }
+    public PlayerSpawn? Spawn { get; }
+    public ParticleEffect? Bubbles { get; }
+    public AudioSource? SpawnSound { get; }
+
+    public SpawnWorld(bool withSpawn = true, ulong seed = 3)
+    {
+        _ = content.Value;
+        Runtime = new Runtime(seed);
+        Runtime.Physics.Layers = PhysicsLayers.Shared;
+
+        var floor = new GameObject("Floor");
+        floor.Transform.Position = new Vector3(1.7f, FloorTop - 0.5f, 0f);
+        floor.AddComponent<BoxCollider2D>().Size = new Vector2(40f, 1f);
+        var floorSurface = floor.AddComponent<ClimbingSurface>();
+        floorSurface.surfaceType = SurfaceType.Concrete;
+        floorSurface.frictionForceLimit = 600f;
+        floorSurface.dynamicMu = 0.6f;
+        floorSurface.priority = 0;
+        Runtime.Add(floor);
+
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(1.7f, 4f, 0.4f);
+        var wallBox = wall.AddComponent<BoxCollider2D>();
+        wallBox.Size = new Vector2(8f, 16f);
+        wallBox.IsTrigger = true;
+        Wall = wall.AddComponent<ClimbingSurface>();
+        Wall.surfaceType = SurfaceType.Rock;
+        Wall.frictionForceLimit = 800f;
+        Wall.dynamicMu = 0.8f;
+        Wall.priority = 1;
+        Runtime.Add(wall);
+
+        var cam = new GameObject("Main Camera");
+        cam.Transform.Position = new Vector3(0f, 0f, -10f);
+        cam.AddComponent<Handhold.Engine.Rendering.Camera>().IsMain = true;
+        Wind = cam.AddComponent<AudioSource>();
+        Wind.Clip = Tone("wind");
+        Wind.Loop = true;
+        Wind.PlayOnAwake = false;
+        Camera = cam.AddComponent<CameraScript>();
+        Runtime.Add(cam);
+
+        var overlay = new GameObject("Fade");
+        Fade = overlay.AddComponent<FadeFromBlackScript>();
+        Fade.Enabled = false;
+        var image = new GameObject("Image");
+        image.Transform.SetParent(overlay.Transform, false);
+        Overlay = image.AddComponent<UiImage>();
+        Overlay.FullScreen = true;
+        Overlay.Color = new Color(0f, 0f, 0f, 0f);
+        Overlay.Enabled = false;
+        Runtime.Add(overlay);
+
+        if (!withSpawn) return;
+        var spawn = new GameObject("PlayerSpawn");
+        SpawnSound = spawn.AddComponent<AudioSource>();
+        SpawnSound.Clip = Tone("spawn", 2f);
+        SpawnSound.PlayOnAwake = false;
+        var bubbles = new GameObject("Bubbles");
+        bubbles.Transform.SetParent(spawn.Transform, false);
+        Bubbles = bubbles.AddComponent<ParticleEffect>();
+        Bubbles.PlayOnAwake = false;
+        Spawn = spawn.AddComponent<PlayerSpawn>();
+        Spawn.player = RigTemplate;
+        Spawn.cameraRef = Camera;
+        Spawn.fadeFromBlackScript = Fade;
+        Spawn.spawnBubbles = Bubbles;
+        Runtime.Add(spawn);
+    }
+
+    private static AudioClip Tone(string name, float seconds = 0.1f) => new(name, Enumerable.Range(0, (int)(48000 * seconds)).Select(i => 0.1f * MathF.Sin(i * 0.05f)).ToArray());
+
+    /// <summary>The rig made directly from the template at the point, frozen: for tests that need no spawn point.</summary>
+    public ClimberMain PlaceRig(Vector2 at)
+    {
+        var rig = Runtime.Instantiate(RigTemplate, null, new Vector3(at.X, at.Y, -0.5f), Quaternion.Identity);
+        var main = rig.GetComponent<ClimberMain>()!;
+        main.FreezeBody();
+        return main;
+    }
+
+    public ClimberMain? Climber => Spawn?.p?.GetComponent<ClimberMain>();
+
+    public void Run(float seconds, Func<int, InputFrame?>? input = null)
+    {
+        var empty = new InputFrame();
+        var frames = (int)MathF.Round(seconds / Frame);
+        for (var i = 0; i < frames; i++)
+        {
+            Runtime.Input.BeginFrame(input?.Invoke(i) ?? empty);
+            Runtime.Frame(Frame);
+        }
+    }
+
+    public static Rigidbody2D Torso(ClimberMain c) => c.body!.GetComponent<Rigidbody2D>()!;
+}
