@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
     private int eventCount;
     private bool dispatching;
     private bool stepping;
+    private int busy;      // inside a change that moves colliders: hold deliveries until it is done
 
     // Touching fixture pairs per collider pair (engine contacts and engine sensors).
     private readonly Dictionary<long, int> touching = new();
@@ -299,7 +300,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void FlushEvents()
     {
-        if (!stepping && !dispatching && eventCount > 0) DispatchEvents();
+        if (!stepping && !dispatching && busy == 0 && eventCount > 0) DispatchEvents();
     }
 
     private void DispatchEvents()
