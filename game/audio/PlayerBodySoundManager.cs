@@ -53,26 +53,31 @@ public sealed class PlayerBodySoundManager : SoundLibrary, IStart, IFixedUpdate,
 
     public void FixedUpdate()
     {
-        if (currentSlideSound?.source is not { } src || body is null) return;
-        var s = body.Velocity.Length();
+        if (currentSlideSound?.source is not { } src || !body.Alive()) return;
+        var s = body!.Velocity.Length();
         src.Pitch = s / 10f + (1f - s / 10f) * 0.75f;
         src.Volume = MathF.Min(s / 5f, 1f) * currentSlideSound.volume;
         if (Time.Now - timeSinceSlide > DebrisDelay && playRandomSlideSound) PlayRandomSlideSound();
     }
 
-    public void OnCollisionEnter2D(Collision2D collision) => ContactBegan();
+    // The physics reports contacts after its step has already stopped the torso against what it hit, so
+    // the speed it struck with is the contact's relative velocity, not the body's velocity now.
+    public void OnCollisionEnter2D(Collision2D collision) => ContactBegan(collision.RelativeVelocity);
 
     public void OnCollisionExit2D(Collision2D collision) => ContactEnded();
 
     public void OnTriggerExit2D(Collider2D other) => TriggerExited(other.GameObject);
 
-    /// <summary>A new contact: judge the hit at most once per gate, then (re)start the slide sound.</summary>
-    internal void ContactBegan()
+    /// <summary>
+    /// A new contact: judge the hit at most once per gate by the squared speed (the torso's, or the impact's
+    /// when that is greater), then (re)start the slide sound.
+    /// </summary>
+    internal void ContactBegan(Vector2 impact = default)
     {
         if (Time.Now - timeSinceHit > HitGate)
         {
-            var v = body?.Velocity ?? Vector2.Zero;
-            var q = v.X * v.X + v.Y * v.Y;
+            var v = body.Alive() ? body!.Velocity : Vector2.Zero;
+            var q = MathF.Max(v.X * v.X + v.Y * v.Y, impact.X * impact.X + impact.Y * impact.Y);
             if (q > 75f)
             {
                 PlaySound("BodyHit" + Random.Range(1, 3), false);

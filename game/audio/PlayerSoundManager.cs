@@ -152,11 +152,17 @@ public sealed class PlayerSoundManager : SoundLibrary, IStart, IFixedUpdate
         playRandomSlideSound = false;
     }
 
-    public void PlayHandHitSound()
+    public void PlayHandHitSound() => PlayHandHitSound(Vector2.Zero);
+
+    /// <summary>
+    /// A hand hit judged by the greater of the hand's squared speed and the contact's (the physics reports a
+    /// contact after its step has stopped the hand, so a caller with the contact passes its relative velocity).
+    /// </summary>
+    public void PlayHandHitSound(Vector2 impactVelocity)
     {
         if (!(Time.Now - timeSinceSolidHit > HitGate)) return;
         var v = armScript?.hand is { } h && h.Alive() ? h.Velocity : Vector2.Zero;
-        var q = v.X * v.X + v.Y * v.Y;
+        var q = MathF.Max(v.X * v.X + v.Y * v.Y, impactVelocity.LengthSquared());
         PlayEntry("HandHit" + OneOrTwo(), false, Math.Clamp(q / 5f, 0.4f, 1f), 0f);
         timeSinceSolidHit = Time.Now;
     }

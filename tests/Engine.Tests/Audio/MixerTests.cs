@@ -214,3 +214,28 @@ public class MixerTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class AudioSourceCopyTests
+{
+    [Fact]
+    public void A_copied_source_keeps_its_settings_and_shares_its_clip_but_not_its_playback()
+    {
+        var rt = new Runtime();
+        var clip = new AudioClip("bed", new float[4800]);
+        var original = rt.CreateObject("zone");
+        var src = original.AddComponent<AudioSource>();
+        src.Clip = clip;
+        src.Volume = 0.4f;
+        src.Pitch = 1.5f;
+        src.Loop = true;
+        src.Play();
+        rt.Audio.Mix(1000);
+
+        var copy = rt.Instantiate(original).GetComponent<AudioSource>()!;
+        Assert.Same(clip, copy.Clip);
+        Assert.Equal((0.4f, 1.5f, true), (copy.Volume, copy.Pitch, copy.Loop));
+        Assert.False(copy.IsPlaying);
+        Assert.Equal(0f, copy.Time);
+        Assert.Equal(1, rt.Audio.ActiveSources);
+    }
+}

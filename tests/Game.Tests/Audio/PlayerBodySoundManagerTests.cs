@@ -135,11 +135,13 @@ public class PlayerBodySoundManagerTests
         var (rt, body, rb) = Torso();
         rb.GameObject.AddComponent<BoxCollider2D>().Size = new Vector2(1f, 1f);
         rb.GravityScale = 1f;
-        rb.Transform.Position = new Vector3(0f, 1f, 0f);
+        rb.Transform.Position = new Vector3(0f, 5f, 0f); // lands at about 9.4 units/s
         var floor = rt.CreateObject("floor");
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider2D>().Size = new Vector2(10f, 1f);
         Run(rt, 1.5f);
+        // The step has stopped the torso before the contact is reported: the impact speed still counts.
+        Assert.Matches("^BodyHit[12] VoiceHit[12]$", string.Join(" ", PlayingNames(body).Where(HitNames.Contains)));
         Assert.Equal(1, body.collidersTouching);
         Assert.NotNull(body.currentSlideSound);
         floor.Transform.Position = new Vector3(0f, -50f, 0f);

@@ -335,6 +335,10 @@ public class PlayerSoundManagerTests
         }
         // clamp(q / 5, 0.4, 1) with q = vx² + vy²
         Assert.Equal([0.4f, 0.65f, 1f, 1f], volumes.Select(v => MathF.Round(v, 4)));
+
+        h.HandL.Velocity = Vector2.Zero; // stopped by the contact: the impact it reports still counts
+        h.Left.PlayHandHitSound(new Vector2(0f, -1.5f));
+        Assert.Equal(0.45f, h.Left.sounds.Single(s => s.source!.IsPlaying).source!.Volume, 4);
     }
 
     [Fact]
