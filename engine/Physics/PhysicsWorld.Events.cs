@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
     private int eventCount;
     private bool dispatching;
     private bool stepping;
+    private int busy;      // inside a change that moves colliders: hold deliveries until it is done
 
     // Touching fixture pairs per collider pair (engine contacts and engine sensors).
     private readonly Dictionary<long, int> touching = new();
@@ -50,6 +51,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Trigger entries since the world was made (for measurements).</summary>
     internal long TriggerEntries { get; private set; }
+
+    /// <summary>Pairs the world keeps track of (touching, candidate and overlapping); for leak checks.</summary>
+    internal int TrackedPairs => touching.Count + candidates.Count + overlaps.Count + overlapIndex.Count + candidateIndex.Count;
+    internal string TrackedDetail => $"touching {touching.Count} candidates {candidates.Count}/{candidateIndex.Count} overlaps {overlaps.Count}/{overlapIndex.Count}";
 
     /// <summary>Trigger pairs overlapping now.</summary>
     internal int OverlapCount => overlaps.Count;
@@ -299,7 +304,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void FlushEvents()
     {
-        if (!stepping && !dispatching && eventCount > 0) DispatchEvents();
+        if (!stepping && !dispatching && busy == 0 && eventCount > 0) DispatchEvents();
     }
 
     private void DispatchEvents()

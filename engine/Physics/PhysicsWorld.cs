@@ -313,6 +313,14 @@ public sealed partial class PhysicsWorld
     internal void AddBody(Rigidbody2D rb)
     {
         if (rb.body is not null) return;
+        busy++;
+        try { AddBodyNow(rb); }
+        finally { busy--; }
+        FlushEvents();
+    }
+
+    private void AddBodyNow(Rigidbody2D rb)
+    {
         rb.world = this;
         var t = rb.Transform;
         var pos = t.Position.XY();
@@ -343,8 +351,16 @@ public sealed partial class PhysicsWorld
 
     internal void RemoveBody(Rigidbody2D rb)
     {
-        var b = rb.body;
-        if (b is null) return;
+        if (rb.body is null) return;
+        busy++; // its colliders move first: deliver their ends when the body is gone
+        try { RemoveBodyNow(rb); }
+        finally { busy--; }
+        FlushEvents();
+    }
+
+    private void RemoveBodyNow(Rigidbody2D rb)
+    {
+        var b = rb.body!;
         // Its constraints wait until both bodies are back.
         for (var i = 0; i < joints.Count; i++)
         {
@@ -365,7 +381,6 @@ public sealed partial class PhysicsWorld
         for (var ce = b.ContactList; ce is not null; ce = ce.Next) ce.Other.Awake = true;
         world.Remove(b);
         bodies.Remove(rb);
-        FlushEvents();
     }
 
     /// <summary>The component is going away with its object (or by itself) at the end of this frame.</summary>

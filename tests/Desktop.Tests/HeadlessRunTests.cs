@@ -122,9 +122,12 @@ public sealed class HeadlessRunTests : IDisposable
         {
             var report = Path.Combine(dir, $"climb{run}.json");
             var errorsBefore = Log.ErrorCount;
+            var savesBefore = Handhold.Game.Common.GameStats.SavesWritten;
             using (Log.Capture())
                 Assert.Equal(0, Program.Main(["--headless", "--replay", recording, "--report", report, "--data-dir", dir]));
             var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+            // Saves too are counted over the whole process: compare what this run added.
+            json["savesWritten"] = (int)json["savesWritten"]! - savesBefore;
             // The executable counts the error lines of its whole process; this process has run other tests.
             Assert.Equal(errorsBefore, Log.ErrorCount);
             Assert.Equal(Log.ErrorCount, (int)json["errorsLogged"]!);
