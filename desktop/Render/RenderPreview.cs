@@ -13,6 +13,23 @@ namespace Handhold.Desktop.Render;
 /// </summary>
 internal static class RenderPreview
 {
+    /// <summary>A pole on a floor under a sun from the upper right: its shadow must fall down and to the left.</summary>
+    public static Runtime BuildShadowCheck()
+    {
+        var rt = new Runtime(1);
+        var cam = rt.CreateObject("cam");
+        cam.Transform.Position = new Vector3(0f, 3f, -10f);
+        cam.AddComponent<Camera>().FieldOfView = 50f;
+        var sun = rt.CreateObject("sun");
+        sun.Transform.EulerAngles = new Vector3(45f, -45f, 0f); // light travels down, into the scene and towards -x
+        sun.AddComponent<Light>();
+        var wall = rt.CreateObject("wall");
+        AddSolid(rt, wall, "back", new Vector3(0f, 2f, 1f), new Vector2(20f, 8f), 0f, "plain", 1f, new EngineColor(0.8f, 0.8f, 0.8f));
+        AddSolid(rt, wall, "pole", new Vector3(2f, 3f, -1f), new Vector2(0.3f, 3f), 0f, "plain", 0.3f, new EngineColor(0.9f, 0.3f, 0.2f));
+        AddSolid(rt, wall, "floor", new Vector3(0f, -2.5f, -2f), new Vector2(20f, 1f), 0f, "plain", 8f, new EngineColor(0.7f, 0.8f, 0.7f));
+        return rt;
+    }
+
     public static Runtime BuildScene(int solidCount = 200, ulong seed = 7)
     {
         var rt = new Runtime(seed);
@@ -225,7 +242,7 @@ internal static class RenderPreview
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("HANDHOLD_TRACE") is null ? TraceLogLevel.Warning : TraceLogLevel.All);
         Raylib.InitWindow(width, height, "Handhold render preview");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no display"); return 1; }
-        var rt = BuildScene();
+        var rt = Environment.GetEnvironmentVariable("HANDHOLD_PREVIEW") == "shadow" ? BuildShadowCheck() : BuildScene();
         var renderer = new SceneRenderer();
         for (var i = 0; i < frames; i++)
         {

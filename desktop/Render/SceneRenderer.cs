@@ -191,9 +191,9 @@ public sealed class SceneRenderer : IDisposable
             Raylib.BeginTextureMode(targets.Scene);
             Begin3D();
             SetFrameUniforms(registry, settings, time, shadowsOn);
+            Rlgl.DisableDepthMask();
             DrawMeshRenderers(registry, transparentPass: true);
             Rlgl.DisableBackfaceCulling();
-            Rlgl.DisableDepthMask();
             DrawLines(registry);
             DrawParticles(registry);
             Rlgl.DrawRenderBatchActive();
@@ -392,7 +392,9 @@ public sealed class SceneRenderer : IDisposable
             if (!TryGetGpuMesh(r.Mesh, out var gpu, out var meshTransparent)) continue;
             var isTransparent = tint.A < 0.999f || meshTransparent;
             if (!transparentPass && isTransparent) { transparent.Add(r); continue; }
-            var lookName = r.Look.Length > 0 ? r.Look : mat?.GetFloat("_Look", -1f) is { } lf && lf >= 0f ? SolidLooks.Names[Math.Min((int)lf, SolidLooks.Names.Length - 1)] : "plain";
+            var lookName = r.Look.Length > 0 ? r.Look
+                : mat is not null && mat.Shader.Equals("Unlit", StringComparison.OrdinalIgnoreCase) ? "unlit"
+                : "plain";
             var h = RuntimeHelpers.GetHashCode(r);
             programs!.Draw(SolidLooks.Id(lookName), gpu, Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform)),
                 new Vector4(tint.R, tint.G, tint.B, tint.A), new Vector3((h & 255) * 0.37f, ((h >> 8) & 255) * 0.21f, 0f));

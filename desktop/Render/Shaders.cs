@@ -120,15 +120,16 @@ internal static class Shaders
                 float layer = floor(layerPos);
                 float inLayer = fract(layerPos);
                 float shade = hash13(vec3(layer, 7.0, seed));
-                float seam = 1.0 - smoothstep(0.0, 0.08, min(inLayer, 1.0 - inLayer));
+                float seam = 1.0 - smoothstep(0.0, 0.12, min(inLayer, 1.0 - inLayer));
+                float grit = fine(u * 6.0);
                 float crack = (1.0 - smoothstep(0.0, 0.04, a.b)) * smoothstep(0.5, 0.75, b.g);
                 vec3 grey = vec3(0.56, 0.55, 0.53), dark = vec3(0.36, 0.35, 0.34), warm = vec3(0.56, 0.48, 0.40);
                 vec3 col = mix(dark, grey, 0.3 + 0.55 * shade + 0.35 * (b.r - 0.5));
                 col = mix(col, warm, smoothstep(0.55, 0.85, a.r) * 0.45);
-                col *= 1.0 - 0.12 * seam;
+                col *= (1.0 - 0.07 * seam) * (0.92 + 0.16 * grit);
                 col = mix(col, col * 0.55, crack);
                 s.albedo = col;
-                s.height = b.r * 0.7 - seam * 0.35 - crack * 0.6;
+                s.height = b.r * 0.6 + grit * 0.3 - seam * 0.25 - crack * 0.6;
                 s.bump = 1.0;
                 if (LOOK == 15) { s.albedo *= 0.55; s.spec = 0.6; s.shine = 60.0; s.bump = 0.5; }
                 if (LOOK == 20) { s.albedo = mix(vec3(0.86, 0.76, 0.56), vec3(0.74, 0.63, 0.45), b.r); s.height = fine(u * 5.0) * 0.4; s.bump = 0.4; }
@@ -310,6 +311,7 @@ internal static class Shaders
 
         void main()
         {
+            if (LOOK == 22) { finalColor = fragColor * uTint; return; } // unlit: the colour as it is
             vec3 N = normalize(fragNormal);
             // The world is mirrored against GL's convention: faces looking at the camera are GL's back faces.
             if (gl_FrontFacing) N = -N;
@@ -369,7 +371,7 @@ internal static class Shaders
             color = sqrt(color);
             // A little noise hides banding in 8-bit targets.
             color += (hash13(vec3(gl_FragCoord.xy, 1.0)) - 0.5) / 255.0;
-            finalColor = vec4(color, 1.0);
+            finalColor = vec4(color, uTint.a * fragColor.a);
         }
         """;
 

@@ -115,7 +115,7 @@ internal sealed class SolidDrawer : IDisposable
             builder.Clear();
             if (!s.GetOutline(outline)) continue;
             var scale = s.Transform.LossyScale;
-            var toPattern = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(s.Transform.Position);
+            var toPattern = GrainTurn(s, outline) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(s.Transform.Position);
             if (!SolidGeometry.Append(builder, outline, s.Depth, Matrix4x4.Identity, toPattern, ToRl(s.Tint), s.LookId, Seed(s))) continue;
             e.Own = builder.Upload();
             e.HasOwn = true;
@@ -170,7 +170,7 @@ internal sealed class SolidDrawer : IDisposable
             var b = lookBuilders[look] ??= new MeshBuilder();
             if (b.VertexCount + outline.Count * 6 > 65000) Flush(look);
             var world = SolidShape.DrawMatrix(s.Transform);
-            if (SolidGeometry.Append(b, outline, s.Depth, world, world, ToRl(s.Tint), look, Seed(s))) BatchedCount++;
+            if (SolidGeometry.Append(b, outline, s.Depth, world, GrainTurn(s, outline) * world, ToRl(s.Tint), look, Seed(s))) BatchedCount++;
             e.InBatch = true;
             if (e.HasOwn) { Raylib.UnloadMesh(e.Own); e.HasOwn = false; }
         }
@@ -183,6 +183,22 @@ internal sealed class SolidDrawer : IDisposable
         if (b is null) return;
         if (b.VertexCount > 0) batch.Add((look, b.Upload()));
         b.Clear();
+    }
+
+    // Wood grain and boards run along a piece's length: tall pieces get their pattern turned a quarter.
+    private static Matrix4x4 GrainTurn(Solid s, List<Vector2> outline)
+    {
+        if (s.Look is not ("wood" or "plank" or "planks")) return Matrix4x4.Identity;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var p in outline)
+        {
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        var scale = s.Transform.LossyScale;
+        return (maxY - minY) * MathF.Abs(scale.Y) > (maxX - minX) * MathF.Abs(scale.X) * 1.2f
+            ? Matrix4x4.CreateRotationZ(MathF.PI / 2f)
+            : Matrix4x4.Identity;
     }
 
     private static float Seed(Solid s) => (RuntimeHelpers.GetHashCode(s) & 1023) / 1023f;

@@ -34,7 +34,7 @@ public sealed class ImagePass
 /// A perspective view from its object's transform, looking along the transform's forward (+z unrotated),
 /// y up. The renderer draws the main camera.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, IOnEnable, IOnDisable
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 40f;
@@ -65,7 +65,7 @@ public sealed class Camera : Component
     public static Camera? Main(Runtime runtime)
     {
         Camera? best = null, any = null;
-        foreach (var cam in runtime.FindAll<Camera>())
+        foreach (var cam in runtime.Service<RenderRegistry>().Cameras)
         {
             if (!cam.IsActiveAndEnabled) continue;
             if (any is null || cam.Depth < any.Depth) any = cam;
@@ -73,6 +73,10 @@ public sealed class Camera : Component
         }
         return best ?? any;
     }
+
+    public void OnEnable() => RenderRegistry.Of(this).Add(this);
+
+    public void OnDisable() => RenderRegistry.Of(this).Remove(this);
 
     /// <summary>The view matrix (world to view; view space looks along +z with x right and y up).</summary>
     public Matrix4x4 ViewMatrix

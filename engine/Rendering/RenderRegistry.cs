@@ -8,6 +8,7 @@ namespace Handhold.Engine.Rendering;
 /// </summary>
 public sealed class RenderRegistry : IRuntimeService
 {
+    public readonly List<Camera> Cameras = new();
     public readonly List<Solid> Solids = new();
     public readonly List<MeshRenderer> MeshRenderers = new();
     public readonly List<LineRenderer> Lines = new();
@@ -28,6 +29,7 @@ public sealed class RenderRegistry : IRuntimeService
     {
         switch (c)
         {
+            case Camera cam: AddOnce(Cameras, cam); break;
             case Solid s: AddOnce(Solids, s); SolidsVersion++; break;
             case MeshRenderer m: AddOnce(MeshRenderers, m); break;
             case LineRenderer l: AddOnce(Lines, l); break;
@@ -43,6 +45,7 @@ public sealed class RenderRegistry : IRuntimeService
     {
         switch (c)
         {
+            case Camera cam: Cameras.Remove(cam); break;
             case Solid s: if (Solids.Remove(s)) SolidsVersion++; break;
             case MeshRenderer m: MeshRenderers.Remove(m); break;
             case LineRenderer l: Lines.Remove(l); break;

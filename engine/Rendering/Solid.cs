@@ -42,7 +42,7 @@ public static class SolidLooks
     [
         "rock", "wood", "metal", "ice", "moss", "water", "foliage", "snow", "cloth", "plank",
         "bone", "cloud", "mushroom", "concrete", "rubber", "wet", "metalstiff", "null", "skin", "plain",
-        "sand", "dirt",
+        "sand", "dirt", "unlit",
     ];
 
     private static readonly Dictionary<string, int> ids = Build();
