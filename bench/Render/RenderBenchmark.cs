@@ -33,7 +33,8 @@ public sealed partial class RenderBenchmark : IBenchmark
         if (fi >= 0 && fi + 1 < args.Length && int.TryParse(args[fi + 1], out var f) && f > 0) frames = f;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Handhold render benchmark");
+        var (bw, bh) = (ArgInt(args, "--width", 1280), ArgInt(args, "--height", 720));
+        Raylib.InitWindow(bw, bh, "Handhold render benchmark");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("render: no display (run under xvfb-run -a)");
@@ -43,19 +44,42 @@ public sealed partial class RenderBenchmark : IBenchmark
         var rt = RenderPreview.BuildScene(200);
         var renderer = new SceneRenderer();
 
-        for (var i = 0; i < 60; i++) { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.SkyBlue); Raylib.EndDrawing(); }
-        var clear = Time(frames, () => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.SkyBlue); Raylib.EndDrawing(); }, null);
-
+        static void ClearFrame() { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.SkyBlue); Raylib.EndDrawing(); }
+        for (var i = 0; i < 30; i++) ClearFrame();
         for (var i = 0; i < 60; i++) { rt.Frame(1f / 60f); renderer.Draw(rt); }
-        var scene = Time(frames, () => renderer.Draw(rt), () => rt.Frame(1f / 60f));
+
+        // Rounds that alternate the two kinds of frame, so a busy machine slows both alike;
+        // the round with the fastest scene frames is reported.
+        const int rounds = 5;
+        var per = Math.Max(10, frames / rounds);
+        var best = (clear: double.MaxValue, scene: double.MaxValue);
+        var clearAll = new List<double>();
+        var sceneAll = new List<double>();
+        for (var r = 0; r < rounds; r++)
+        {
+            var clear = Time(per, ClearFrame, null);
+            var scene = Time(per, () => renderer.Draw(rt), () => rt.Frame(1f / 60f));
+            clearAll.Add(clear.median);
+            sceneAll.Add(scene.median);
+            if (scene.median < best.scene) best = (clear.median, scene.median);
+        }
         var (batched, dynamic) = renderer.SolidCounts;
+        var rebuilds = renderer.SolidBatchRebuilds;
         renderer.Dispose();
         Raylib.CloseWindow();
 
-        Console.WriteLine($"clear-only frame: mean {clear.mean:0.000} ms, median {clear.median:0.000} ms");
-        Console.WriteLine($"scene frame:      mean {scene.mean:0.000} ms, median {scene.median:0.000} ms  ({batched} solids baked, {dynamic} drawn singly)");
-        Console.WriteLine($"ratio (median):   {scene.median / clear.median:0.00}x the clear-only frame");
+        Console.WriteLine($"{rounds} rounds of {per} frames each, {bw}x{bh}; medians per round:");
+        Console.WriteLine($"  clear-only frame: {string.Join("  ", clearAll.Select(x => x.ToString("0.00")))} ms");
+        Console.WriteLine($"  scene frame:      {string.Join("  ", sceneAll.Select(x => x.ToString("0.00")))} ms");
+        Console.WriteLine($"best round: clear-only {best.clear:0.000} ms, scene {best.scene:0.000} ms, ratio {best.scene / best.clear:0.00}x");
+        Console.WriteLine($"({batched} solids baked in world space, {dynamic} drawn singly, {rebuilds} batch builds)");
         return 0;
+    }
+
+    private static int ArgInt(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
     }
 
     private static (double mean, double median) Time(int frames, Action frame, Action? between)

@@ -64,28 +64,75 @@ internal static class RenderPreview
         lamp.Range = 5f;
 
         var random = new Random((int)seed);
-        string[] looks = ["rock", "rock", "rock", "wood", "metal", "ice", "moss", "foliage", "snow", "plank", "concrete", "metalstiff", "cloth", "bone", "mushroom", "water", "cloud", "rubber", "wet"];
+        // Mostly rock, with the other surfaces a climb meets now and then.
+        (string look, int weight)[] looks =
+        [
+            ("rock", 40), ("wood", 6), ("plank", 5), ("metal", 5), ("metalstiff", 3), ("ice", 5), ("moss", 6), ("foliage", 6),
+            ("snow", 3), ("concrete", 4), ("cloth", 2), ("bone", 2), ("mushroom", 2), ("wet", 4), ("rubber", 2), ("water", 2),
+            ("cloud", 2), ("sand", 1),
+        ];
+        var totalWeight = looks.Sum(l => l.weight);
+        string PickLook()
+        {
+            var r = random.Next(totalWeight);
+            foreach (var (look, weight) in looks) { if (r < weight) return look; r -= weight; }
+            return "rock";
+        }
         var wall = rt.CreateObject("Wall");
         // The back wall and the ground.
-        AddSolid(rt, wall, "Back wall", new Vector3(0f, 6f, 1.5f), new Vector2(40f, 30f), 0f, "rock", 2f, new EngineColor(0.85f, 0.83f, 0.8f));
-        AddSolid(rt, wall, "Ground", new Vector3(0f, -1.5f, -0.5f), new Vector2(40f, 2f), 0f, "moss", 6f, EngineColor.White);
+        AddSolid(rt, wall, "Back wall", new Vector3(0f, -1f, 1.5f), new Vector2(60f, 15f), 0f, "rock", 2f, new EngineColor(0.9f, 0.88f, 0.85f));
+        AddSolid(rt, wall, "Pillar", new Vector3(7.5f, 8f, 1.2f), new Vector2(4f, 8f), 0f, "rock", 1.6f, new EngineColor(0.85f, 0.85f, 0.88f));
+        AddSolid(rt, wall, "Ground", new Vector3(0f, -1.5f, -0.5f), new Vector2(60f, 2f), 0f, "moss", 6f, EngineColor.White);
         var placed = 2;
-        // Holds and ledges scattered up the wall.
-        while (placed < solidCount)
+        // Holds scattered up the wall: irregular stones, with boards and blocks among them.
+        while (placed < solidCount - 3)
         {
-            var x = (float)(random.NextDouble() * 18.0 - 9.0);
-            var y = (float)(random.NextDouble() * 14.0 - 0.5);
-            var look = looks[random.Next(looks.Length)];
-            var w = 0.3f + (float)random.NextDouble() * 1.4f;
-            var h = 0.2f + (float)random.NextDouble() * 0.6f;
+            var x = (float)(random.NextDouble() * 22.0 - 11.0);
+            var y = (float)(random.NextDouble() * 15.0 - 0.2);
+            var look = PickLook();
             var angle = (float)(random.NextDouble() * 40.0 - 20.0);
-            AddSolid(rt, wall, $"Hold {placed}", new Vector3(x, y, -0.5f), new Vector2(w, h), angle, look, 0.6f + (float)random.NextDouble() * 0.6f, EngineColor.White);
+            var depth = 0.5f + (float)random.NextDouble() * 0.6f;
+            if (look is "rock" or "wet" or "moss" or "snow" or "ice" or "foliage" or "mushroom" or "cloud" or "bone")
+            {
+                // Built detached, so the collider has its points before it joins the physics.
+                var go = new GameObject($"Hold {placed}");
+                go.Transform.SetParent(wall.Transform, false);
+                go.Transform.Position = new Vector3(x, y, -0.5f);
+                go.Transform.EulerAngles = new Vector3(0f, 0f, angle);
+                var poly = go.AddComponent<Handhold.Engine.Physics.PolygonCollider2D>();
+                var n = 5 + random.Next(4);
+                var size = 0.25f + (float)random.NextDouble() * 0.45f;
+                var stretch = 1f + (float)random.NextDouble() * 1.2f;
+                var pts = new List<Vector2>();
+                for (var i = 0; i < n; i++)
+                {
+                    var ang = MathF.Tau * (i + (float)random.NextDouble() * 0.5f) / n;
+                    var rr = size * (0.75f + 0.35f * (float)random.NextDouble());
+                    pts.Add(new Vector2(MathF.Cos(ang) * rr * stretch, MathF.Sin(ang) * rr));
+                }
+                poly.Points = pts;
+                var solid = go.AddComponent<Solid>();
+                solid.Look = look;
+                solid.Depth = depth;
+                rt.Add(go);
+            }
+            else
+            {
+                var w = 0.5f + (float)random.NextDouble() * 1.4f;
+                var h = 0.18f + (float)random.NextDouble() * 0.25f;
+                AddSolid(rt, wall, $"Hold {placed}", new Vector3(x, y, -0.5f), new Vector2(w, h), angle * 0.4f, look, depth, EngineColor.White);
+            }
             placed++;
         }
         // A few wide ledges in front.
         AddSolid(rt, wall, "Ledge wood", new Vector3(-3f, 1f, -0.5f), new Vector2(3.5f, 0.35f), 0f, "wood", 1.2f, EngineColor.White);
         AddSolid(rt, wall, "Ledge ice", new Vector3(3.2f, 2.2f, -0.5f), new Vector2(3f, 0.4f), -8f, "ice", 1.2f, EngineColor.White);
-        AddSolid(rt, wall, "Ledge metal", new Vector3(0.5f, 4.6f, -0.5f), new Vector2(2.6f, 0.3f), 5f, "metal", 1.0f, EngineColor.White);
+        var disc = rt.CreateObject("Cog", wall.Transform);
+        disc.Transform.Position = new Vector3(-6f, 5f, -0.6f);
+        disc.AddComponent<Handhold.Engine.Physics.CircleCollider2D>().Radius = 0.9f;
+        var discSolid = disc.AddComponent<Solid>();
+        discSolid.Look = "metalstiff";
+        discSolid.Depth = 0.4f;
 
         // A simple figure.
         var figure = rt.CreateObject("Figure");

@@ -19,25 +19,18 @@ public sealed class SceneRenderer : IDisposable
 {
     private bool initialised;
     private bool failed;
-    private Shader lit, sky, copy, grading, background, finish;
-    private RlMaterial litMaterial;
+    private Shader sky, copy, grading, background, finish;
+    private LitPrograms? programs;
     private readonly Dictionary<string, RlMesh> primitives = new(StringComparer.Ordinal);
     private readonly Dictionary<EngineMesh, RuntimeMeshSlot> runtimeMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly GpuTargets targets = new();
     private readonly SolidDrawer solids = new();
     private readonly PostPrograms post = new();
-    private Texture2D softDot;
+    private Texture2D softDot, noise;
     private Font font;
     private bool ownFont;
     private bool hasFrame;
 
-    // Lit shader uniform locations.
-    private int locTint, locLook, locShift, locCameraPos, locTime, locAmbSky, locAmbEq, locAmbGround, locSunDir, locSunColor,
-        locPointCount, locPointPos, locPointColor, locPointRange, locFog, locFogColor, locFogRange;
-
-    private readonly Vector3[] pointPos = new Vector3[Shaders.MaxPointLights];
-    private readonly Vector3[] pointColor = new Vector3[Shaders.MaxPointLights];
-    private readonly float[] pointRange = new float[Shaders.MaxPointLights];
     private readonly List<MeshRenderer> transparent = new();
     private readonly List<(int order, int seq, Component item)> uiItems = new();
 
@@ -54,6 +47,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Solids drawn from the baked batch and one by one in the last frame (for benchmarks and checks).</summary>
     public (int batched, int dynamic) SolidCounts => (solids.BatchedCount, solids.DynamicCount);
 
+    /// <summary>How many times the baked solids were rebuilt (should stay small while nothing moves).</summary>
+    public int SolidBatchRebuilds => solids.BatchRebuilds;
+
     private sealed class RuntimeMeshSlot
     {
         public RlMesh Gpu;
@@ -68,7 +64,6 @@ public sealed class SceneRenderer : IDisposable
     private void Init()
     {
         initialised = true;
-        lit = Load(Shaders.LitVertex, Shaders.LitFragment, "lit");
         sky = Load(null, Shaders.SkyFragment, "sky");
         copy = Load(null, Shaders.CopyFragment, "copy");
         grading = Load(null, Shaders.GradingFragment, "grading");
@@ -88,25 +83,11 @@ public sealed class SceneRenderer : IDisposable
             ("_WhitePointOpacity", 0f), ("_SkyOpacity", 1f), ("_BgCavity", 0f),
         ]);
 
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
-        locTint = Raylib.GetShaderLocation(lit, "uTint");
-        locLook = Raylib.GetShaderLocation(lit, "uLook");
-        locShift = Raylib.GetShaderLocation(lit, "uPatternShift");
-        locCameraPos = Raylib.GetShaderLocation(lit, "uCameraPos");
-        locTime = Raylib.GetShaderLocation(lit, "uTime");
-        locAmbSky = Raylib.GetShaderLocation(lit, "uAmbSky");
-        locAmbEq = Raylib.GetShaderLocation(lit, "uAmbEquator");
-        locAmbGround = Raylib.GetShaderLocation(lit, "uAmbGround");
-        locSunDir = Raylib.GetShaderLocation(lit, "uSunDir");
-        locSunColor = Raylib.GetShaderLocation(lit, "uSunColor");
-        locPointCount = Raylib.GetShaderLocation(lit, "uPointCount");
-        locPointPos = Raylib.GetShaderLocation(lit, "uPointPos");
-        locPointColor = Raylib.GetShaderLocation(lit, "uPointColor");
-        locPointRange = Raylib.GetShaderLocation(lit, "uPointRange");
-        locFog = Raylib.GetShaderLocation(lit, "uFog");
-        locFogColor = Raylib.GetShaderLocation(lit, "uFogColor");
-        locFogRange = Raylib.GetShaderLocation(lit, "uFogRange");
+        noise = NoiseTexture.Create();
+        programs = new LitPrograms(noise);
+        // Compile the commonest looks now rather than in the middle of play.
+        foreach (var look in (ReadOnlySpan<string>)["rock", "plain", "skin"]) programs.Get(SolidLooks.Id(look));
+        if (programs.Failed) { failed = true; return; }
 
         primitives["cube"] = MeshBuilder.Cube().Upload();
         primitives["sphere"] = MeshBuilder.Sphere().Upload();
@@ -192,11 +173,12 @@ public sealed class SceneRenderer : IDisposable
         {
             SetupCamera(cam, w, h);
             Raylib.ClearBackground(SolidDrawer.ToRl(cam.ClearColor));
-            DrawSky(settings, w, h, time);
             Begin3D();
             SetFrameUniforms(registry, settings, time);
-            solids.Draw(registry, litMaterial, lit, locLook, locShift, locTint);
+            solids.Draw(registry, programs!);
             DrawMeshRenderers(registry, transparentPass: false);
+            // The sky last among opaque things: only the pixels nothing covers pay for it.
+            DrawSky(settings, w, h, time);
             End3D();
             Raylib.EndTextureMode();
 
@@ -218,11 +200,16 @@ public sealed class SceneRenderer : IDisposable
         }
 
         var last = cam is null ? targets.Scene : RunPasses(cam, ImagePassStage.End, targets.Scene, w, h, time, backIntoScene: false);
-        Raylib.BeginTextureMode(targets.Final);
-        Raylib.BeginShaderMode(finish);
-        Raylib.SetShaderValue(finish, Raylib.GetShaderLocation(finish, "uVignette"), Vignette, ShaderUniformDataType.Float);
-        Blit(last.Texture, w, h);
-        Raylib.EndShaderMode();
+        if (last.Id != targets.Final.Id)
+        {
+            // No end pass took the frame to its final target: the finishing touch does.
+            Raylib.BeginTextureMode(targets.Final);
+            Raylib.BeginShaderMode(finish);
+            Raylib.SetShaderValue(finish, Raylib.GetShaderLocation(finish, "uVignette"), Vignette, ShaderUniformDataType.Float);
+            Blit(last.Texture, w, h);
+            Raylib.EndShaderMode();
+        }
+        else Raylib.BeginTextureMode(targets.Final);
         DrawUi(registry, w, h);
         Raylib.EndTextureMode();
 
@@ -296,6 +283,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var m = settings.SkyMaterial;
         if (m is null) return;
+        Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(sky);
         SetVec2(sky, "uResolution", new Vector2(w, h));
         SetVec3(sky, "uCamRight", cameraRight);
@@ -309,42 +297,55 @@ public sealed class SceneRenderer : IDisposable
         SetVec3(sky, "uSunDir", sun is null ? new Vector3(0.3f, -0.8f, 0.5f) : sun.Direction);
         SetVec3(sky, "uSunColor", sun is null ? Vector3.Zero : Rgb(sun.Color) * MathF.Min(sun.Intensity, 2f));
         Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, "uTime"), time, ShaderUniformDataType.Float);
-        Raylib.DrawRectangle(0, 0, w, h, Color.White);
+        // A screen-filling quad just inside the far plane, depth-tested but not written: it shows only
+        // where nothing was drawn, and the depth texture still reads "far" there.
+        var d = Far * 0.98f;
+        var centre = cameraPos + cameraForward * d;
+        var rx = cameraRight * (tanHalf * aspect * d * 1.02f);
+        var uy = cameraUp * (tanHalf * d * 1.02f);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Vertex(centre - rx - uy); Vertex(centre + rx - uy); Vertex(centre + rx + uy); Vertex(centre - rx + uy);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
         Raylib.EndShaderMode();
     }
+
+    private static void Vertex(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
     // ---------------------------------------------------------------- lit geometry
 
     private void SetFrameUniforms(RenderRegistry registry, RenderSettings settings, float time)
     {
-        Raylib.SetShaderValue(lit, locCameraPos, cameraPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locTime, time, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, locAmbSky, Rgb(settings.AmbientSky), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locAmbEq, Rgb(settings.AmbientEquator), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locAmbGround, Rgb(settings.AmbientGround), ShaderUniformDataType.Vec3);
+        var p = programs!;
+        p.BeginFrame();
+        p.CameraPos = cameraPos;
+        p.Time = time;
+        p.AmbSky = LitPrograms.Linear(settings.AmbientSky);
+        p.AmbEq = LitPrograms.Linear(settings.AmbientEquator);
+        p.AmbGround = LitPrograms.Linear(settings.AmbientGround);
         var sun = settings.FindSun();
-        Raylib.SetShaderValue(lit, locSunDir, sun is null ? new Vector3(0.3f, -0.8f, 0.5f) : sun.Direction, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locSunColor, sun is null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity, ShaderUniformDataType.Vec3);
+        p.SunDir = sun is null ? new Vector3(0.3f, -0.8f, 0.5f) : sun.Direction;
+        p.SunColor = sun is null ? Vector3.Zero : LitPrograms.Linear(sun.Color) * MathF.Max(sun.Intensity, 0f);
         var n = 0;
         foreach (var l in registry.Lights)
         {
             if (l.Kind != LightKind.Point || n >= Shaders.MaxPointLights || l.Intensity <= 0f) continue;
-            pointPos[n] = l.Transform.Position;
-            pointColor[n] = Rgb(l.Color) * l.Intensity;
-            pointRange[n] = l.Range;
+            p.PointPos[n] = l.Transform.Position;
+            p.PointColor[n] = LitPrograms.Linear(l.Color) * l.Intensity;
+            p.PointRange[n] = l.Range;
             n++;
         }
-        Raylib.SetShaderValue(lit, locPointCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
-        {
-            Raylib.SetShaderValueV(lit, locPointPos, pointPos, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(lit, locPointColor, pointColor, ShaderUniformDataType.Vec3, n);
-            Raylib.SetShaderValueV(lit, locPointRange, pointRange, ShaderUniformDataType.Float, n);
-        }
-        Raylib.SetShaderValue(lit, locFog, settings.Fog ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "uDebug"), DebugView, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, locFogColor, Rgb(settings.FogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locFogRange, new Vector2(settings.FogStart, settings.FogEnd), ShaderUniformDataType.Vec2);
+        p.PointCount = n;
+        p.Fog = settings.Fog;
+        p.FogColor = LitPrograms.Linear(settings.FogColor);
+        p.FogRange = new Vector2(settings.FogStart, settings.FogEnd);
+        p.Debug = DebugView;
     }
 
     private void DrawMeshRenderers(RenderRegistry registry, bool transparentPass)
@@ -362,11 +363,9 @@ public sealed class SceneRenderer : IDisposable
             var isTransparent = tint.A < 0.999f || meshTransparent;
             if (!transparentPass && isTransparent) { transparent.Add(r); continue; }
             var lookName = r.Look.Length > 0 ? r.Look : mat?.GetFloat("_Look", -1f) is { } lf && lf >= 0f ? SolidLooks.Names[Math.Min((int)lf, SolidLooks.Names.Length - 1)] : "plain";
-            Raylib.SetShaderValue(lit, locLook, (float)SolidLooks.Id(lookName), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(lit, locTint, new Vector4(tint.R, tint.G, tint.B, tint.A), ShaderUniformDataType.Vec4);
             var h = RuntimeHelpers.GetHashCode(r);
-            Raylib.SetShaderValue(lit, locShift, new Vector3((h & 255) * 0.37f, ((h >> 8) & 255) * 0.21f, 0f), ShaderUniformDataType.Vec3);
-            Raylib.DrawMesh(gpu, litMaterial, Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform)));
+            programs!.Draw(SolidLooks.Id(lookName), gpu, Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform)),
+                new Vector4(tint.R, tint.G, tint.B, tint.A), new Vector3((h & 255) * 0.37f, ((h >> 8) & 255) * 0.21f, 0f));
         }
     }
 
@@ -539,15 +538,23 @@ public sealed class SceneRenderer : IDisposable
         var current = source;
         var usePingA = true;
         var any = false;
-        foreach (var pass in cam.Passes)
+        var lastIndex = -1;
+        for (var i = 0; i < cam.Passes.Count; i++)
+            if (cam.Passes[i] is { Enabled: true } p && p.Stage == stage) lastIndex = i;
+        for (var i = 0; i <= lastIndex; i++)
         {
+            var pass = cam.Passes[i];
             if (pass is null || !pass.Enabled || pass.Stage != stage) continue;
-            var dst = usePingA ? targets.PingA : targets.PingB;
+            // The last end pass writes the final target itself, with the vignette folded in.
+            var toFinal = stage == ImagePassStage.End && i == lastIndex;
+            var dst = toFinal ? targets.Final : usePingA ? targets.PingA : targets.PingB;
             usePingA = !usePingA;
             var program = post.For(pass.Material, copy, grading, background);
             Raylib.BeginTextureMode(dst);
             Raylib.BeginShaderMode(program.Shader);
             program.Apply(pass.Material, new Vector2(w, h), new Vector2(Near, Far), time, targets.Scene.Depth);
+            var vig = program.Loc("uVignette");
+            if (vig >= 0) Raylib.SetShaderValue(program.Shader, vig, toFinal ? Vignette : 0f, ShaderUniformDataType.Float);
             Blit(current.Texture, w, h);
             Raylib.EndShaderMode();
             Raylib.EndTextureMode();
@@ -689,8 +696,10 @@ public sealed class SceneRenderer : IDisposable
         foreach (var s in runtimeMeshes.Values) if (s.Valid) Raylib.UnloadMesh(s.Gpu);
         runtimeMeshes.Clear();
         if (softDot.Id != 0) Raylib.UnloadTexture(softDot);
+        if (noise.Id != 0) Raylib.UnloadTexture(noise);
         if (ownFont) Raylib.UnloadFont(font);
-        foreach (var s in (ReadOnlySpan<Shader>)[lit, sky, copy, grading, background, finish])
+        programs?.Dispose();
+        foreach (var s in (ReadOnlySpan<Shader>)[sky, copy, grading, background, finish])
             if (s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(s);
     }
 }

@@ -46,7 +46,6 @@ internal static class Shaders
         out vec4 finalColor;
 
         uniform vec4 uTint;
-        uniform float uLook;          // < 0: the look comes with the vertices
         uniform vec3 uPatternShift;
         uniform vec3 uCameraPos;
         uniform float uTime;
@@ -64,6 +63,8 @@ internal static class Shaders
         uniform vec2 uFogRange;
         uniform int uDebug;
 
+        uniform sampler2D texture0;   // the tiling noise: r fine, g broad, b cell border, a cell value
+
         float hash13(vec3 p)
         {
             p = fract(p * 0.1031);
@@ -71,234 +72,200 @@ internal static class Shaders
             return fract((p.x + p.y) * p.z);
         }
 
-        vec3 hash33(vec3 p)
-        {
-            p = fract(p * vec3(0.1031, 0.1030, 0.0973));
-            p += dot(p, p.yxz + 33.33);
-            return fract((p.xxy + p.yxx) * p.zyx);
-        }
+        // One noise tile spans 8 units; these read it at a scale (cycles per unit).
+        vec4 nz(vec2 p) { return texture(texture0, p * 0.125); }
+        float fine(vec2 p) { return texture(texture0, p * 0.125).r; }
+        float broad(vec2 p) { return texture(texture0, p * 0.125).g; }
 
-        float noise(vec3 x)
-        {
-            vec3 i = floor(x);
-            vec3 f = fract(x);
-            f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(mix(hash13(i + vec3(0, 0, 0)), hash13(i + vec3(1, 0, 0)), f.x),
-                           mix(hash13(i + vec3(0, 1, 0)), hash13(i + vec3(1, 1, 0)), f.x), f.y),
-                       mix(mix(hash13(i + vec3(0, 0, 1)), hash13(i + vec3(1, 0, 1)), f.x),
-                           mix(hash13(i + vec3(0, 1, 1)), hash13(i + vec3(1, 1, 1)), f.x), f.y), f.z);
-        }
+        // Gamma 2 stands in for sRGB: squares and square roots are far cheaper than pow.
+        vec3 srgb(vec3 c) { c = max(c, 0.0); return c * c; }
 
-        float fbm(vec3 p)
-        {
-            float s = 0.0, a = 0.5;
-            for (int i = 0; i < 4; i++) { s += a * noise(p); p = p * 2.03 + vec3(1.7, 9.2, 3.1); a *= 0.5; }
-            return s;
-        }
-
-        // Distance to the nearest cell border (x) and the nearest cell's random id (y).
-        vec2 cells(vec3 p)
-        {
-            vec3 i = floor(p);
-            vec3 f = fract(p);
-            float d1 = 8.0, d2 = 8.0;
-            float id = 0.0;
-            for (int z = -1; z <= 1; z++)
-            for (int y = -1; y <= 1; y++)
-            for (int x = -1; x <= 1; x++)
-            {
-                vec3 g = vec3(x, y, z);
-                vec3 o = hash33(i + g);
-                vec3 r = g + o - f;
-                float d = dot(r, r);
-                if (d < d1) { d2 = d1; d1 = d; id = hash13(i + g + 7.0); }
-                else if (d < d2) d2 = d;
-            }
-            return vec2(sqrt(d2) - sqrt(d1), id);
-        }
-
-        vec3 srgb(vec3 c) { return pow(max(c, 0.0), vec3(2.2)); }
-
-        // Look: albedo (sRGB), specular strength, shininess, bump height, bump scale, translucency.
+        // Look: albedo (sRGB), specular strength, shininess, bump height and scale, glow (light let through).
         struct Surface { vec3 albedo; float spec; float shine; float height; float bump; float glow; };
 
-        Surface look(int id, vec3 p, vec3 n, float seed)
+        // u: the surface's own 2D pattern coordinate (the face's plane); q: the 3D pattern point.
+        Surface look(vec3 q, vec2 u, float seed)
         {
             Surface s;
             s.spec = 0.08; s.shine = 16.0; s.height = 0.0; s.bump = 0.0; s.glow = 0.0;
-            vec3 q = p + seed * 17.0;
-            if (id == 0 || id == 15 || id == 20 || id == 21) // rock, wet rock, sand, dirt
+            u += vec2(seed * 37.0, seed * 11.0);
+            if (LOOK == 0 || LOOK == 15 || LOOK == 20 || LOOK == 21) // rock, wet rock, sand, dirt
             {
-                float warp = fbm(q * vec3(0.35, 0.35, 0.35));
-                float strata = sin((q.y + warp * 2.2) * 5.5) * 0.5 + 0.5;
-                float grain = fbm(q * 3.1);
-                float speck = step(0.86, hash13(floor(q * 26.0)));
-                vec2 c = cells(q * 1.3);
-                float crack = 1.0 - smoothstep(0.0, 0.06, c.x);
-                vec3 light = vec3(0.62, 0.58, 0.52), dark = vec3(0.40, 0.37, 0.34), warm = vec3(0.58, 0.49, 0.40);
-                vec3 col = mix(dark, light, strata * 0.6 + grain * 0.5);
-                col = mix(col, warm, smoothstep(0.45, 0.8, fbm(q * 0.6 + 4.0)) * 0.5);
-                col *= 0.92 + 0.16 * c.y;
-                col = mix(col, col * 0.55, crack * 0.8);
-                col += speck * 0.05;
+                vec4 a = nz(u * 0.3);
+                vec4 b = nz(u * 1.4 + 3.1);
+                // Layers: bands of height, bent by broad noise, each a shade of its own.
+                float layerPos = q.y * 2.2 + a.g * 2.5 + b.g * 0.6;
+                float layer = floor(layerPos);
+                float inLayer = fract(layerPos);
+                float shade = hash13(vec3(layer, 7.0, seed));
+                float seam = 1.0 - smoothstep(0.0, 0.08, min(inLayer, 1.0 - inLayer));
+                float crack = (1.0 - smoothstep(0.0, 0.04, a.b)) * smoothstep(0.5, 0.75, b.g);
+                vec3 grey = vec3(0.56, 0.55, 0.53), dark = vec3(0.36, 0.35, 0.34), warm = vec3(0.56, 0.48, 0.40);
+                vec3 col = mix(dark, grey, 0.3 + 0.55 * shade + 0.35 * (b.r - 0.5));
+                col = mix(col, warm, smoothstep(0.55, 0.85, a.r) * 0.45);
+                col *= 1.0 - 0.12 * seam;
+                col = mix(col, col * 0.55, crack);
                 s.albedo = col;
-                s.height = grain * 0.6 + strata * 0.25 - crack * 0.5;
-                s.bump = 0.9;
-                if (id == 15) { s.albedo *= 0.55; s.spec = 0.55; s.shine = 60.0; s.bump = 0.5; }
-                if (id == 20) { s.albedo = mix(vec3(0.86, 0.76, 0.56), vec3(0.74, 0.63, 0.45), grain); s.height = grain * 0.3; s.bump = 0.3; }
-                if (id == 21) { s.albedo = mix(vec3(0.42, 0.31, 0.22), vec3(0.30, 0.22, 0.15), grain) * (0.9 + 0.2 * c.y); s.bump = 0.6; }
+                s.height = b.r * 0.7 - seam * 0.35 - crack * 0.6;
+                s.bump = 1.0;
+                if (LOOK == 15) { s.albedo *= 0.55; s.spec = 0.6; s.shine = 60.0; s.bump = 0.5; }
+                if (LOOK == 20) { s.albedo = mix(vec3(0.86, 0.76, 0.56), vec3(0.74, 0.63, 0.45), b.r); s.height = fine(u * 5.0) * 0.4; s.bump = 0.4; }
+                if (LOOK == 21) { s.albedo = mix(vec3(0.42, 0.31, 0.22), vec3(0.30, 0.22, 0.15), b.r) * (0.9 + 0.2 * a.a); s.bump = 0.6; }
             }
-            else if (id == 1 || id == 9) // wood, planks
+            else if (LOOK == 1 || LOOK == 9) // wood, planks
             {
-                vec3 w = q;
+                vec2 w = u;
                 float board = 0.0, gap = 0.0;
-                if (id == 9)
+                if (LOOK == 9)
                 {
-                    float row = floor(q.y * 3.0);
+                    float row = floor(w.y * 3.0);
                     board = hash13(vec3(row, 3.1, seed));
                     w.x += board * 13.0;
-                    float fy = fract(q.y * 3.0);
-                    gap = 1.0 - smoothstep(0.0, 0.05, min(fy, 1.0 - fy));
-                    float seam = fract(q.x * 0.45 + board * 3.7);
-                    gap = max(gap, 1.0 - smoothstep(0.0, 0.015, min(seam, 1.0 - seam)));
+                    float fy = fract(w.y * 3.0);
+                    gap = 1.0 - smoothstep(0.0, 0.06, min(fy, 1.0 - fy));
+                    float seam = fract(w.x * 0.45 + board * 3.7);
+                    gap = max(gap, 1.0 - smoothstep(0.0, 0.02, min(seam, 1.0 - seam)));
                 }
-                float g = fbm(w * vec3(0.6, 4.0, 4.0));
-                float bands = sin((w.y * 9.0 + g * 6.0)) * 0.5 + 0.5;
-                float fine = noise(w * vec3(2.0, 40.0, 40.0));
-                vec3 a = vec3(0.62, 0.43, 0.26), b = vec3(0.45, 0.29, 0.16);
-                vec3 col = mix(b, a, bands * 0.7 + fine * 0.3);
-                col *= 0.9 + 0.2 * board;
-                col = mix(col, col * 0.35, gap);
+                float g = broad(vec2(w.x * 0.25, w.y * 2.0));
+                float bands = sin(w.y * 14.0 + g * 9.0) * 0.5 + 0.5;
+                float streak = fine(vec2(w.x * 0.6, w.y * 12.0));
+                vec3 light = vec3(0.66, 0.46, 0.28), dark = vec3(0.46, 0.30, 0.17);
+                vec3 col = mix(dark, light, bands * 0.55 + streak * 0.45);
+                col *= 0.88 + 0.24 * board;
+                col = mix(col, col * 0.3, gap);
                 s.albedo = col;
                 s.spec = 0.12; s.shine = 24.0;
-                s.height = bands * 0.3 + fine * 0.2 - gap;
-                s.bump = 0.5;
+                s.height = bands * 0.3 + streak * 0.3 - gap;
+                s.bump = 0.6;
             }
-            else if (id == 2 || id == 16) // metal, stiff metal
+            else if (LOOK == 2 || LOOK == 16) // metal, stiff metal
             {
-                float brush = noise(q * vec3(1.5, 60.0, 60.0)) * 0.6 + noise(q * vec3(0.5, 14.0, 14.0)) * 0.4;
-                vec3 col = mix(vec3(0.58, 0.60, 0.63), vec3(0.72, 0.74, 0.77), brush);
-                float smudge = fbm(q * 0.8);
-                col *= 0.9 + 0.15 * smudge;
-                s.height = brush * 0.2;
-                if (id == 16)
+                float brush = fine(vec2(u.x * 0.3, u.y * 20.0)) * 0.7 + fine(vec2(u.x * 0.1, u.y * 6.0)) * 0.3;
+                vec3 col = mix(vec3(0.55, 0.58, 0.62), vec3(0.76, 0.78, 0.81), brush);
+                col *= 0.9 + 0.15 * broad(u * 0.6);
+                s.height = brush * 0.25;
+                if (LOOK == 16)
                 {
-                    col *= vec3(0.78, 0.80, 0.86);
-                    vec2 cellp = fract(q.xy * 1.25) - 0.5;
-                    float edge = 1.0 - smoothstep(0.45, 0.49, max(abs(cellp.x), abs(cellp.y)));
-                    vec2 rv = abs(cellp) - 0.38;
-                    float rivet = 1.0 - smoothstep(0.03, 0.05, length(max(rv, vec2(0.0)) + min(max(rv.x, rv.y), 0.0)) );
-                    col = mix(col * 0.7, col, edge);
-                    s.height += rivet * 0.8 + edge * 0.3;
+                    col *= vec3(0.72, 0.75, 0.82);
+                    vec2 cp = fract(u * 1.25) - 0.5;
+                    float edge = 1.0 - smoothstep(0.44, 0.49, max(abs(cp.x), abs(cp.y)));
+                    vec2 rv = abs(cp) - 0.38;
+                    float rivet = 1.0 - smoothstep(0.03, 0.05, length(rv));
+                    col = mix(col * 0.6, col, edge);
+                    col += rivet * 0.1;
+                    s.height += rivet * 0.8 + edge * 0.4;
                 }
                 s.albedo = col;
-                s.spec = 0.9; s.shine = 48.0; s.bump = 0.5;
+                s.spec = 1.0; s.shine = 40.0; s.bump = 0.6;
             }
-            else if (id == 3) // ice
+            else if (LOOK == 3) // ice
             {
-                vec2 c = cells(q * 0.9);
-                float crack = 1.0 - smoothstep(0.0, 0.035, c.x);
-                float frost = fbm(q * 2.5);
-                vec3 col = mix(vec3(0.70, 0.86, 0.95), vec3(0.86, 0.95, 1.0), frost);
-                col = mix(col, vec3(0.97, 1.0, 1.0), crack * 0.8);
-                col *= 0.95 + 0.1 * c.y;
+                vec4 c = nz(u * 0.8);
+                float crack = 1.0 - smoothstep(0.0, 0.04, c.b);
+                float frost = fine(u * 3.0);
+                vec3 col = mix(vec3(0.50, 0.72, 0.86), vec3(0.70, 0.86, 0.95), frost * 0.6 + c.a * 0.4);
+                col = mix(col, vec3(0.93, 0.98, 1.0), crack * 0.85);
                 s.albedo = col;
-                s.spec = 1.0; s.shine = 90.0; s.height = -crack * 0.6 + frost * 0.1; s.bump = 0.6; s.glow = 0.35;
+                s.spec = 1.2; s.shine = 90.0; s.height = frost * 0.15 - crack * 0.5; s.bump = 0.7; s.glow = 0.45;
             }
-            else if (id == 4) // moss
+            else if (LOOK == 4) // moss
             {
-                float m = fbm(q * 2.2);
-                float clump = fbm(q * 7.0);
+                float m = broad(u * 0.9);
+                float clump = fine(u * 3.5);
                 vec3 col = mix(vec3(0.20, 0.36, 0.12), vec3(0.42, 0.58, 0.20), m);
-                col = mix(col, vec3(0.55, 0.66, 0.26), smoothstep(0.55, 0.8, clump) * 0.6);
+                col = mix(col, vec3(0.58, 0.68, 0.26), smoothstep(0.55, 0.8, clump) * 0.6);
+                col *= 0.8 + 0.3 * clump;
                 s.albedo = col;
-                s.height = clump; s.bump = 0.8; s.spec = 0.03;
+                s.height = clump; s.bump = 0.9; s.spec = 0.03;
             }
-            else if (id == 5) // water
+            else if (LOOK == 5) // water
             {
-                vec3 wq = q * 1.5 + vec3(uTime * 0.35, -uTime * 0.6, uTime * 0.2);
-                float ripple = fbm(wq) * 0.7 + 0.3 * sin(q.x * 4.0 + uTime * 2.0 + fbm(q * 2.0) * 4.0);
-                vec3 col = mix(vec3(0.10, 0.36, 0.58), vec3(0.24, 0.58, 0.78), ripple);
+                float t = uTime;
+                float r1 = fine(u * 0.9 + vec2(t * 0.12, -t * 0.25));
+                float r2 = fine(u * 1.6 + vec2(-t * 0.2, -t * 0.1) + 4.0);
+                float ripple = r1 * 0.6 + r2 * 0.4;
+                vec3 col = mix(vec3(0.08, 0.32, 0.54), vec3(0.25, 0.58, 0.78), ripple);
+                col += smoothstep(0.68, 0.8, ripple) * 0.15;
                 s.albedo = col;
-                s.spec = 1.2; s.shine = 80.0; s.height = ripple; s.bump = 0.6; s.glow = 0.2;
+                s.spec = 1.4; s.shine = 80.0; s.height = ripple; s.bump = 0.6; s.glow = 0.25;
             }
-            else if (id == 6) // foliage
+            else if (LOOK == 6) // foliage
             {
-                vec2 c = cells(q * 3.2);
-                float vein = 1.0 - smoothstep(0.0, 0.08, c.x);
-                vec3 col = mix(vec3(0.18, 0.42, 0.15), vec3(0.40, 0.65, 0.22), c.y);
-                col = mix(col, col * 0.55, vein);
-                col *= 0.85 + 0.3 * noise(q * 9.0);
+                vec4 c = nz(u * 2.4);
+                float vein = 1.0 - smoothstep(0.0, 0.1, c.b);
+                vec3 col = mix(vec3(0.16, 0.40, 0.14), vec3(0.42, 0.66, 0.22), c.a);
+                col = mix(col, col * 0.5, vein);
+                col *= 0.85 + 0.3 * fine(u * 6.0);
                 s.albedo = col;
-                s.height = smoothstep(0.0, 0.3, c.x); s.bump = 0.7; s.spec = 0.15; s.shine = 20.0; s.glow = 0.12;
+                s.height = smoothstep(0.0, 0.35, c.b); s.bump = 0.8; s.spec = 0.18; s.shine = 20.0; s.glow = 0.15;
             }
-            else if (id == 7) // snow
+            else if (LOOK == 7) // snow
             {
-                float f = fbm(q * 1.8);
-                vec3 col = mix(vec3(0.86, 0.90, 0.96), vec3(0.98, 0.99, 1.0), f);
-                float sparkle = step(0.985, hash13(floor(q * 60.0)));
-                s.albedo = col + sparkle * 0.3;
-                s.height = f * 0.5; s.bump = 0.35; s.spec = 0.25; s.shine = 30.0; s.glow = 0.15;
+                float f = broad(u * 1.2) * 0.6 + fine(u * 4.0) * 0.4;
+                vec3 col = mix(vec3(0.84, 0.89, 0.96), vec3(0.98, 0.99, 1.0), f);
+                float sparkle = step(0.992, hash13(floor(q * 50.0)));
+                s.albedo = col + sparkle * 0.4;
+                s.height = f * 0.5; s.bump = 0.4; s.spec = 0.25; s.shine = 30.0; s.glow = 0.15;
             }
-            else if (id == 8) // cloth
+            else if (LOOK == 8) // cloth
             {
-                vec2 uv = q.xy * 18.0;
-                float wx = sin(uv.x * 3.14159) * 0.5 + 0.5;
-                float wy = sin(uv.y * 3.14159) * 0.5 + 0.5;
-                float over = step(0.5, fract((floor(uv.x) + floor(uv.y)) * 0.5));
+                vec2 wv = u * 16.0;
+                float wx = sin(wv.x * 3.14159) * 0.5 + 0.5;
+                float wy = sin(wv.y * 3.14159) * 0.5 + 0.5;
+                float over = step(0.5, fract((floor(wv.x) + floor(wv.y)) * 0.5));
                 float weave = mix(wx, wy, over);
-                vec3 col = mix(vec3(0.62, 0.26, 0.22), vec3(0.80, 0.40, 0.32), weave);
-                s.albedo = col * (0.9 + 0.15 * fbm(q * 2.0));
+                vec3 col = mix(vec3(0.58, 0.24, 0.22), vec3(0.78, 0.38, 0.32), weave);
+                s.albedo = col * (0.88 + 0.2 * broad(u));
                 s.height = weave; s.bump = 0.35; s.spec = 0.04;
             }
-            else if (id == 10) // bone
+            else if (LOOK == 10) // bone
             {
-                float f = fbm(q * 3.0);
-                s.albedo = mix(vec3(0.85, 0.80, 0.68), vec3(0.95, 0.92, 0.84), f);
-                s.height = f * 0.3; s.bump = 0.3; s.spec = 0.25; s.shine = 24.0; s.glow = 0.1;
+                float f = broad(u * 1.5) * 0.6 + fine(u * 4.0) * 0.4;
+                s.albedo = mix(vec3(0.82, 0.77, 0.64), vec3(0.95, 0.92, 0.84), f);
+                s.height = f * 0.3; s.bump = 0.3; s.spec = 0.3; s.shine = 24.0; s.glow = 0.1;
             }
-            else if (id == 11) // cloud
+            else if (LOOK == 11) // cloud
             {
-                float f = fbm(q * 0.9 + vec3(uTime * 0.03, 0, 0));
-                s.albedo = mix(vec3(0.88, 0.91, 0.96), vec3(1.0), f);
-                s.height = f; s.bump = 0.25; s.spec = 0.0; s.glow = 0.45;
+                float f = broad(u * 0.5 + vec2(uTime * 0.02, 0.0));
+                s.albedo = mix(vec3(0.86, 0.90, 0.96), vec3(1.0), f);
+                s.height = f; s.bump = 0.25; s.spec = 0.0; s.glow = 0.6;
             }
-            else if (id == 12) // mushroom
+            else if (LOOK == 12) // mushroom
             {
-                vec2 c = cells(q * 2.4);
-                float spot = smoothstep(0.25, 0.4, c.x) * step(0.55, c.y);
+                vec4 c = nz(u * 1.8);
+                float spot = smoothstep(0.25, 0.45, c.b) * step(0.6, c.a);
                 vec3 col = mix(vec3(0.72, 0.22, 0.16), vec3(0.95, 0.90, 0.82), spot);
-                s.albedo = col * (0.9 + 0.15 * fbm(q * 3.0));
-                s.height = spot * 0.5; s.bump = 0.4; s.spec = 0.3; s.shine = 30.0;
+                s.albedo = col * (0.9 + 0.15 * fine(u * 3.0));
+                s.height = spot * 0.5; s.bump = 0.4; s.spec = 0.35; s.shine = 30.0;
             }
-            else if (id == 13) // concrete
+            else if (LOOK == 13) // concrete
             {
-                float f = fbm(q * 1.4);
-                float speck = noise(q * 40.0);
+                float f = broad(u * 0.8);
+                float speck = fine(u * 9.0);
                 vec3 col = mix(vec3(0.55, 0.55, 0.54), vec3(0.68, 0.67, 0.65), f);
-                col *= 0.93 + 0.1 * speck;
-                col = mix(col, col * 0.8, smoothstep(0.6, 0.9, fbm(q * 0.5 + 9.0)));
+                col *= 0.92 + 0.12 * speck;
+                col = mix(col, col * 0.8, smoothstep(0.6, 0.85, broad(u * 0.3 + 9.0)));
                 s.albedo = col;
                 s.height = speck * 0.4; s.bump = 0.4; s.spec = 0.05;
             }
-            else if (id == 14) // rubber
+            else if (LOOK == 14) // rubber
             {
-                s.albedo = vec3(0.16, 0.16, 0.17) * (0.9 + 0.2 * fbm(q * 4.0));
-                s.spec = 0.25; s.shine = 12.0;
+                s.albedo = vec3(0.17, 0.17, 0.18) * (0.9 + 0.2 * fine(u * 2.0));
+                s.spec = 0.3; s.shine = 12.0;
             }
-            else if (id == 17) // null: a neutral surface
+            else if (LOOK == 17) // null: a neutral surface
             {
                 s.albedo = vec3(0.6);
             }
-            else if (id == 18) // skin
+            else if (LOOK == 18) // skin
             {
-                s.albedo = vec3(0.93, 0.74, 0.62) * (0.95 + 0.08 * fbm(q * 5.0));
-                s.spec = 0.12; s.shine = 18.0; s.glow = 0.12;
+                s.albedo = vec3(0.93, 0.74, 0.62) * (0.95 + 0.08 * broad(u * 2.0));
+                s.spec = 0.15; s.shine = 18.0; s.glow = 0.15;
             }
             else // plain: the tint alone
             {
                 s.albedo = vec3(1.0);
-                s.spec = 0.12; s.shine = 24.0;
+                s.spec = 0.15; s.shine = 24.0;
             }
             return s;
         }
@@ -321,11 +288,14 @@ internal static class Shaders
 
         void main()
         {
-            int id = uLook >= 0.0 ? int(uLook + 0.5) : int(lookInfo.x + 0.5);
             vec3 N = normalize(fragNormal);
             // The world is mirrored against GL's convention: faces looking at the camera are GL's back faces.
             if (gl_FrontFacing) N = -N;
-            Surface s = look(id, patternPos + uPatternShift, patternNormal, lookInfo.y);
+            // Pattern on the face's own plane, so sides are not smeared.
+            vec3 q = patternPos + uPatternShift;
+            vec3 an = abs(patternNormal);
+            vec2 u = an.z >= an.x && an.z >= an.y ? q.xy : (an.x >= an.y ? q.zy : q.xz);
+            Surface s = look(q, u, lookInfo.y);
             if (uDebug != 2) N = bumped(N, fragPos, s.height, s.bump);
             if (uDebug == 1) { finalColor = vec4(N * 0.5 + 0.5, 1.0); return; }
             vec3 albedo = srgb(s.albedo * fragColor.rgb * uTint.rgb);
@@ -333,7 +303,7 @@ internal static class Shaders
 
             // Three-colour ambient by where the normal points.
             float up = N.y;
-            vec3 amb = up >= 0.0 ? mix(srgb(uAmbEquator), srgb(uAmbSky), up) : mix(srgb(uAmbEquator), srgb(uAmbGround), -up);
+            vec3 amb = up >= 0.0 ? mix(uAmbEquator, uAmbSky, up) : mix(uAmbEquator, uAmbGround, -up);
             vec3 light = amb * 0.9;
             vec3 specular = vec3(0.0);
 
@@ -342,7 +312,7 @@ internal static class Shaders
             float ndl = dot(N, L);
             float wrap = 0.25;
             float diff = max((ndl + wrap) / (1.0 + wrap), 0.0);
-            vec3 sun = srgb(uSunColor);
+            vec3 sun = uSunColor;
             light += sun * diff * 0.85;
             vec3 H = normalize(L + V);
             specular += sun * s.spec * pow(max(dot(N, H), 0.0), s.shine) * step(0.0, ndl) * 0.6;
@@ -357,28 +327,36 @@ internal static class Shaders
                 att *= att;
                 vec3 Lp = d / max(dist, 1e-4);
                 float dp = max((dot(N, Lp) + wrap) / (1.0 + wrap), 0.0);
-                vec3 pc = srgb(uPointColor[i]);
+                vec3 pc = uPointColor[i];
                 light += pc * dp * att;
                 specular += pc * s.spec * pow(max(dot(N, normalize(Lp + V)), 0.0), s.shine) * att * 0.5;
             }
 
             // A faint rim from the sky keeps silhouettes readable against dark backgrounds.
-            float rim = pow(1.0 - max(dot(N, V), 0.0), 3.0);
-            vec3 color = albedo * light + specular + rim * srgb(uAmbSky) * 0.08;
-            color += albedo * s.glow * (0.35 + 0.65 * rim) * srgb(uAmbSky);
+            float rim = 1.0 - max(dot(N, V), 0.0);
+            rim = rim * rim * rim;
+            vec3 color = albedo * light + specular + rim * uAmbSky * 0.08;
+            color += albedo * s.glow * (0.35 + 0.65 * rim) * uAmbSky;
 
             if (uFog != 0)
             {
                 float f = clamp((length(uCameraPos - fragPos) - uFogRange.x) / max(uFogRange.y - uFogRange.x, 0.001), 0.0, 1.0);
-                color = mix(color, srgb(uFogColor), f);
+                color = mix(color, uFogColor, f);
             }
             color = aces(color * 0.95);
-            color = pow(color, vec3(1.0 / 2.2));
+            color = sqrt(color);
             // A little noise hides banding in 8-bit targets.
             color += (hash13(vec3(gl_FragCoord.xy, 1.0)) - 0.5) / 255.0;
             finalColor = vec4(color, 1.0);
         }
         """;
+
+    /// <summary>The lit fragment shader specialised for one surface look (the compiler drops the others).</summary>
+    public static string LitFragmentFor(int look)
+    {
+        var nl = LitFragment.IndexOf('\n');
+        return LitFragment[..(nl + 1)] + "#define LOOK " + look + "\n" + LitFragment[(nl + 1)..];
+    }
 
     /// <summary>The sky: a three-colour gradient over the view ray's height, with a soft glow around the sun.</summary>
     public const string SkyFragment = """
@@ -421,7 +399,17 @@ internal static class Shaders
         in vec4 fragColor;
         out vec4 finalColor;
         uniform sampler2D texture0;
-        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }
+        uniform float uVignette;
+        float hashV(vec2 p) { vec3 p3 = fract(vec3(p.xyx) * 0.1031); p3 += dot(p3, p3.yzx + 33.33); return fract((p3.x + p3.y) * p3.z); }
+        // The finishing touch of the last pass: a gentle vignette and a little dither against banding.
+        vec3 finishing(vec3 c, vec2 uv)
+        {
+            if (uVignette <= 0.0) return c;
+            vec2 q = uv - 0.5;
+            c *= 1.0 - uVignette * smoothstep(0.25, 0.85, dot(q, q) * 2.2);
+            return c + (hashV(gl_FragCoord.xy) - 0.5) / 255.0;
+        }
+        void main() { finalColor = vec4(finishing(texture(texture0, fragTexCoord).rgb, fragTexCoord), 1.0); }
         """;
 
     /// <summary>
@@ -444,6 +432,16 @@ internal static class Shaders
         uniform vec4 _FGColorTint;
         uniform float _FGCavity;
         uniform float _Exposure;
+        uniform float uVignette;
+        float hashV(vec2 p) { vec3 p3 = fract(vec3(p.xyx) * 0.1031); p3 += dot(p3, p3.yzx + 33.33); return fract((p3.x + p3.y) * p3.z); }
+        // The finishing touch of the last pass: a gentle vignette and a little dither against banding.
+        vec3 finishing(vec3 c, vec2 uv)
+        {
+            if (uVignette <= 0.0) return c;
+            vec2 q = uv - 0.5;
+            c *= 1.0 - uVignette * smoothstep(0.25, 0.85, dot(q, q) * 2.2);
+            return c + (hashV(gl_FragCoord.xy) - 0.5) / 255.0;
+        }
 
         float linearDepth(vec2 uv)
         {
@@ -470,7 +468,7 @@ internal static class Shaders
             c *= _FGColorTint.rgb;
             c += _Lift.rgb;
             c *= _Exposure;
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+            finalColor = vec4(finishing(clamp(c, 0.0, 1.0), fragTexCoord), 1.0);
         }
         """;
 
@@ -495,6 +493,16 @@ internal static class Shaders
         uniform float _WhitePointOpacity;
         uniform float _SkyOpacity;
         uniform float _BgCavity;
+        uniform float uVignette;
+        float hashV(vec2 p) { vec3 p3 = fract(vec3(p.xyx) * 0.1031); p3 += dot(p3, p3.yzx + 33.33); return fract((p3.x + p3.y) * p3.z); }
+        // The finishing touch of the last pass: a gentle vignette and a little dither against banding.
+        vec3 finishing(vec3 c, vec2 uv)
+        {
+            if (uVignette <= 0.0) return c;
+            vec2 q = uv - 0.5;
+            c *= 1.0 - uVignette * smoothstep(0.25, 0.85, dot(q, q) * 2.2);
+            return c + (hashV(gl_FragCoord.xy) - 0.5) / 255.0;
+        }
 
         float linearDepth(vec2 uv)
         {
@@ -509,7 +517,7 @@ internal static class Shaders
             vec3 haze = mix(_BGBottom.rgb, _BGTop.rgb, fragTexCoord.y);
             if (raw >= 0.99999)
             {
-                finalColor = vec4(mix(haze, c, clamp(_SkyOpacity, 0.0, 1.0)), 1.0);
+                finalColor = vec4(finishing(mix(haze, c, clamp(_SkyOpacity, 0.0, 1.0)), fragTexCoord), 1.0);
                 return;
             }
             float d = linearDepth(fragTexCoord);
@@ -523,7 +531,7 @@ internal static class Shaders
                               + linearDepth(fragTexCoord + vec2(0, px.y)) + linearDepth(fragTexCoord - vec2(0, px.y))) * 0.25;
                 outc *= 1.0 - clamp((d - around) * 2.0, 0.0, 1.0) * _BgCavity;
             }
-            finalColor = vec4(outc, 1.0);
+            finalColor = vec4(finishing(outc, fragTexCoord), 1.0);
         }
         """;
 

@@ -2,7 +2,6 @@ using System.Runtime.CompilerServices;
 using Handhold.Engine.Rendering;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Handhold.Desktop.Render;
 
@@ -28,11 +27,13 @@ internal sealed class SolidDrawer : IDisposable
     }
 
     private readonly Dictionary<Solid, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<RlMesh> batch = new();
+    private readonly List<(int look, RlMesh mesh)> batch = new();
+    private readonly MeshBuilder?[] lookBuilders = new MeshBuilder?[SolidLooks.Names.Length];
     private readonly List<Vector2> outline = new();
     private readonly MeshBuilder builder = new();
     private readonly List<Solid> dynamicSolids = new();
     private readonly List<Solid> removed = new();
+    private readonly List<Solid> ordered = new();
     private int seenRegistryVersion = -1;
     private bool dirty = true;
 
@@ -40,8 +41,16 @@ internal sealed class SolidDrawer : IDisposable
     public int DynamicCount => dynamicSolids.Count;
     public int BatchRebuilds { get; private set; }
 
-    public void Draw(RenderRegistry registry, RlMaterial material, Shader shader, int locLook, int locShift, int locTint)
+    private Raylib_cs.Material depthMaterial;
+    private bool haveDepthMaterial;
+
+    public void Draw(RenderRegistry registry, LitPrograms programs)
     {
+        if (!haveDepthMaterial)
+        {
+            depthMaterial = Raylib.LoadMaterialDefault();
+            haveDepthMaterial = true;
+        }
         var solids = registry.Solids;
         if (registry.SolidsVersion != seenRegistryVersion)
         {
@@ -92,10 +101,12 @@ internal sealed class SolidDrawer : IDisposable
 
         if (dirty) RebuildBatch(solids);
 
-        SetShift(shader, locShift, Vector3.Zero);
-        Raylib.SetShaderValue(shader, locLook, -1f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locTint, Vector4.One, ShaderUniformDataType.Vec4);
-        foreach (var m in batch) Raylib.DrawMesh(m, material, Matrix4x4.Identity);
+        // Depth first with colour writes off, so the costly lit shading runs once per visible pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        foreach (var (_, m) in batch) Raylib.DrawMesh(m, depthMaterial, Matrix4x4.Identity);
+        Rlgl.ColorMask(true, true, true, true);
+        foreach (var (look, m) in batch) programs.Draw(look, m, Matrix4x4.Identity, Vector4.One, Vector3.Zero);
 
         foreach (var s in dynamicSolids)
         {
@@ -116,7 +127,7 @@ internal sealed class SolidDrawer : IDisposable
                 e.HasOwn = true;
                 e.OwnSignature = ownSig;
             }
-            Raylib.DrawMesh(e.Own, material, Matrix4x4.Transpose(SolidShape.DrawMatrix(s.Transform)));
+            programs.Draw(s.LookId, e.Own, Matrix4x4.Transpose(SolidShape.DrawMatrix(s.Transform)), Vector4.One, Vector3.Zero);
         }
     }
 
@@ -124,32 +135,38 @@ internal sealed class SolidDrawer : IDisposable
     {
         dirty = false;
         BatchRebuilds++;
-        foreach (var m in batch) Raylib.UnloadMesh(m);
+        foreach (var (_, m) in batch) Raylib.UnloadMesh(m);
         batch.Clear();
-        builder.Clear();
         BatchedCount = 0;
         foreach (var e in entries.Values) e.InBatch = false;
-        foreach (var s in solids)
+        // Nearest faces first, so the depth test throws away the hidden parts of what lies behind
+        // before they are shaded.
+        ordered.Clear();
+        ordered.AddRange(solids);
+        ordered.Sort(static (a, b) => (a.Transform.Position.Z - a.Depth * 0.5f).CompareTo(b.Transform.Position.Z - b.Depth * 0.5f));
+        foreach (var s in ordered)
         {
             var e = entries[s];
             if (e.StableFrames < SettleFrames || SolidShape.UnderBody(s.Transform)) continue;
             if (!s.GetOutline(outline)) { e.InBatch = true; continue; }
-            if (builder.VertexCount + outline.Count * 6 > 65000) Flush();
+            var look = s.LookId;
+            var b = lookBuilders[look] ??= new MeshBuilder();
+            if (b.VertexCount + outline.Count * 6 > 65000) Flush(look);
             var world = SolidShape.DrawMatrix(s.Transform);
-            if (SolidGeometry.Append(builder, outline, s.Depth, world, world, ToRl(s.Tint), s.LookId, Seed(s))) BatchedCount++;
+            if (SolidGeometry.Append(b, outline, s.Depth, world, world, ToRl(s.Tint), look, Seed(s))) BatchedCount++;
             e.InBatch = true;
             if (e.HasOwn) { Raylib.UnloadMesh(e.Own); e.HasOwn = false; }
         }
-        Flush();
+        for (var look = 0; look < lookBuilders.Length; look++) Flush(look);
     }
 
-    private void Flush()
+    private void Flush(int look)
     {
-        if (builder.VertexCount > 0) batch.Add(builder.Upload());
-        builder.Clear();
+        var b = lookBuilders[look];
+        if (b is null) return;
+        if (b.VertexCount > 0) batch.Add((look, b.Upload()));
+        b.Clear();
     }
-
-    private static void SetShift(Shader shader, int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
 
     private static float Seed(Solid s) => (RuntimeHelpers.GetHashCode(s) & 1023) / 1023f;
 
@@ -176,7 +193,7 @@ internal sealed class SolidDrawer : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in batch) Raylib.UnloadMesh(m);
+        foreach (var (_, m) in batch) Raylib.UnloadMesh(m);
         batch.Clear();
         foreach (var e in entries.Values) if (e.HasOwn) Raylib.UnloadMesh(e.Own);
         entries.Clear();

@@ -52,6 +52,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Trigger entries since the world was made (for measurements).</summary>
     internal long TriggerEntries { get; private set; }
 
+    /// <summary>Pairs the world keeps track of (touching, candidate and overlapping); for leak checks.</summary>
+    internal int TrackedPairs => touching.Count + candidates.Count + overlaps.Count + overlapIndex.Count + candidateIndex.Count;
+    internal string TrackedDetail => $"touching {touching.Count} candidates {candidates.Count}/{candidateIndex.Count} overlaps {overlaps.Count}/{overlapIndex.Count}";
+
     /// <summary>Trigger pairs overlapping now.</summary>
     internal int OverlapCount => overlaps.Count;
 

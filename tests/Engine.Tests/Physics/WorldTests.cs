@@ -129,3 +129,36 @@ public class SleepTests
         Assert.True(crate.Position.Y < 0.6f, $"at {crate.Position}"); // fell 0.2 in 0.2 s
     }
 }
+
+public class ChurnTests
+{
+    [Fact]
+    public void Bodies_coming_and_going_leave_nothing_behind()
+    {
+        var s = new PhysicsScene(new Vector2(0f, -10f));
+        s.StaticBox("floor", Vector2.Zero, new Vector2(20f, 1f));
+        var zone = s.StaticBox("zone", new Vector2(0f, 1.5f), new Vector2(20f, 2f), trigger: true);
+        var log = zone.GameObject.AddComponent<EventLog>();
+        var crates = new List<Rigidbody2D>();
+        for (var round = 0; round < 20; round++)
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                var c = s.Box($"crate{round}.{i}", new Vector2(-4f + i * 2f, 3f), new Vector2(0.5f, 0.5f));
+                c.GameObject.AddComponent<CircleCollider2D>().IsTrigger = true;
+                crates.Add(c);
+            }
+            s.Step(15);
+            var gone = crates.Where((_, k) => k % 2 == round % 2).ToList();
+            foreach (var c in gone) s.Runtime.Destroy(c.GameObject);
+            crates.RemoveAll(gone.Contains);
+            s.Step(1);
+        }
+        foreach (var c in crates) s.Runtime.Destroy(c.GameObject);
+        s.Step(2);
+        Assert.True(s.World.TrackedPairs == 0, s.World.TrackedDetail);
+        Assert.Equal(200, log.Events.Count(e => e.StartsWith("enter")));
+        Assert.Equal(log.Events.Count(e => e.StartsWith("enter")), log.Events.Count(e => e.StartsWith("exit")));
+        Assert.Equal(0, s.World.BodyCount);
+    }
+}

@@ -106,3 +106,61 @@ public class SceneModelTests
         Assert.Equal(SolidShape.SignedArea(poly), sum, 4);
     }
 }
+
+public class SolidShapeTests
+{
+    [Fact]
+    public void Outlines_follow_the_collider_on_the_object()
+    {
+        var rt = new Runtime();
+        var outline = new List<Vector2>();
+
+        var box = rt.CreateObject("box");
+        var bc = box.AddComponent<Handhold.Engine.Physics.BoxCollider2D>();
+        bc.Size = new Vector2(2f, 4f);
+        bc.Offset = new Vector2(1f, 0f);
+        var s1 = box.AddComponent<Solid>();
+        Assert.True(s1.GetOutline(outline));
+        Assert.Equal(8f, SolidShape.SignedArea(outline), 4);
+        Assert.Equal(new Vector2(0f, -2f), outline[0]);
+
+        var disc = rt.CreateObject("disc");
+        disc.AddComponent<Handhold.Engine.Physics.CircleCollider2D>().Radius = 1f;
+        var s2 = disc.AddComponent<Solid>();
+        s2.CircleSegments = 64;
+        Assert.True(s2.GetOutline(outline));
+        Assert.Equal(64, outline.Count);
+        Assert.InRange(SolidShape.SignedArea(outline), 3.1f, MathF.PI);
+
+        var wedge = rt.CreateObject("wedge");
+        // Clockwise points are turned round so the solid's faces point out.
+        wedge.AddComponent<Handhold.Engine.Physics.PolygonCollider2D>().Points = [new(0, 0), new(0, 1), new(1, 0)];
+        var s3 = wedge.AddComponent<Solid>();
+        Assert.True(s3.GetOutline(outline));
+        Assert.Equal(0.5f, SolidShape.SignedArea(outline), 4);
+    }
+
+    [Fact]
+    public void A_falling_body_and_its_children_are_drawn_between_its_last_two_steps()
+    {
+        var rt = new Runtime();
+        var go = rt.CreateObject("crate");
+        go.Transform.Position = new Vector3(0f, 10f, -0.5f);
+        go.AddComponent<Handhold.Engine.Physics.BoxCollider2D>();
+        var body = go.AddComponent<Handhold.Engine.Physics.Rigidbody2D>();
+        body.Interpolate = true;
+        var child = rt.CreateObject("lid", go.Transform);
+        child.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        for (var i = 0; i < 10; i++) rt.Frame(0.02f);
+        rt.Frame(0.03f); // one step and half of the next
+        Assert.Equal(0.5f, rt.Time.StepFraction, 3);
+
+        var drawn = SolidShape.DrawMatrix(go.Transform).Translation;
+        var stepped = go.Transform.Position;
+        Assert.True(drawn.Y > stepped.Y, "drawn behind the last step while falling");
+        Assert.Equal(body.InterpolatedPosition.Y, drawn.Y, 4);
+        Assert.Equal(-0.5f, drawn.Z, 4);
+        Assert.Equal(drawn.Y + 1f, SolidShape.DrawMatrix(child.Transform).Translation.Y, 4);
+        Assert.True(SolidShape.UnderBody(child.Transform));
+    }
+}

@@ -208,3 +208,22 @@ public class CameraScriptTests
         Assert.Equal(new Vector3(1.7f, -33f, -10f), world.Camera.Transform.Position);
     }
 }
+
+[Collection("Save state")]
+public class PracticeCameraTests
+{
+    [Fact]
+    public void The_practice_scene_camera_follows_its_climber_with_the_wind_on_its_own_object()
+    {
+        using var folder = new Save.SaveFolder();
+        var runtime = new Runtime(1, Handhold.Game.Common.GameContent.Create());
+        runtime.LoadSceneNow(0);
+        var cam = runtime.FindFirst<CameraScript>()!;
+        Assert.Same(runtime.FindFirst<ClimberMain>(), cam.player);
+        for (var i = 0; i < 300; i++) runtime.Frame(1f / 60f);
+        Assert.Equal("WindFalling", cam.windFallingSound?.Clip?.Name);
+        var target = cam.TargetPosition();
+        Assert.True(MathF.Abs(cam.Transform.Position.X - target.X) < 0.5f, $"camera x {cam.Transform.Position.X}, target {target.X}");
+        Assert.Equal(-10f, cam.Transform.Position.Z, 3);
+    }
+}

@@ -1,0 +1,136 @@
+using Handhold.Engine.Rendering;
+using Raylib_cs;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Handhold.Desktop.Render;
+
+/// <summary>One compiled variant of the lit shader (one surface look) with its uniform locations.</summary>
+internal sealed class LitProgram
+{
+    public Shader Shader;
+    public RlMaterial Material;
+    public int Tint, Shift, CameraPos, Time, AmbSky, AmbEq, AmbGround, SunDir, SunColor,
+        PointCount, PointPos, PointColor, PointRange, Fog, FogColor, FogRange, Debug;
+    public int FrameStamp = -1;
+}
+
+/// <summary>
+/// The lit shader compiled once per surface look, so a pixel only runs its own look's code (a software
+/// rasteriser would otherwise pay for every branch), each made on first use. The frame's lighting is
+/// written to a variant the first time it is used in a frame.
+/// </summary>
+internal sealed class LitPrograms : IDisposable
+{
+    private readonly LitProgram?[] variants = new LitProgram?[SolidLooks.Names.Length];
+    private readonly Texture2D noise;
+    private int frame;
+    private bool failed;
+
+    // The frame's lighting, linear colours.
+    public Vector3 CameraPos, AmbSky, AmbEq, AmbGround, SunDir, SunColor, FogColor;
+    public float Time;
+    public Vector2 FogRange;
+    public bool Fog;
+    public int Debug;
+    public readonly Vector3[] PointPos = new Vector3[Shaders.MaxPointLights];
+    public readonly Vector3[] PointColor = new Vector3[Shaders.MaxPointLights];
+    public readonly float[] PointRange = new float[Shaders.MaxPointLights];
+    public int PointCount;
+
+    public LitPrograms(Texture2D noise) { this.noise = noise; }
+
+    public bool Failed => failed;
+
+    /// <summary>Marks a new frame (or new lighting): variants pick the values up when next used.</summary>
+    public void BeginFrame() => frame++;
+
+    public unsafe LitProgram? Get(int look)
+    {
+        look = Math.Clamp(look, 0, variants.Length - 1);
+        var p = variants[look];
+        if (p is null)
+        {
+            if (failed) return null;
+            var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(look));
+            if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+            {
+                Log.Error($"Renderer: the lit shader for the look '{SolidLooks.Names[look]}' did not compile.");
+                failed = true;
+                return null;
+            }
+            var mat = Raylib.LoadMaterialDefault();
+            mat.Shader = shader;
+            mat.Maps[(int)MaterialMapIndex.Albedo].Texture = noise;
+            p = new LitProgram
+            {
+                Shader = shader,
+                Material = mat,
+                Tint = Raylib.GetShaderLocation(shader, "uTint"),
+                Shift = Raylib.GetShaderLocation(shader, "uPatternShift"),
+                CameraPos = Raylib.GetShaderLocation(shader, "uCameraPos"),
+                Time = Raylib.GetShaderLocation(shader, "uTime"),
+                AmbSky = Raylib.GetShaderLocation(shader, "uAmbSky"),
+                AmbEq = Raylib.GetShaderLocation(shader, "uAmbEquator"),
+                AmbGround = Raylib.GetShaderLocation(shader, "uAmbGround"),
+                SunDir = Raylib.GetShaderLocation(shader, "uSunDir"),
+                SunColor = Raylib.GetShaderLocation(shader, "uSunColor"),
+                PointCount = Raylib.GetShaderLocation(shader, "uPointCount"),
+                PointPos = Raylib.GetShaderLocation(shader, "uPointPos"),
+                PointColor = Raylib.GetShaderLocation(shader, "uPointColor"),
+                PointRange = Raylib.GetShaderLocation(shader, "uPointRange"),
+                Fog = Raylib.GetShaderLocation(shader, "uFog"),
+                FogColor = Raylib.GetShaderLocation(shader, "uFogColor"),
+                FogRange = Raylib.GetShaderLocation(shader, "uFogRange"),
+                Debug = Raylib.GetShaderLocation(shader, "uDebug"),
+            };
+            variants[look] = p;
+        }
+        if (p.FrameStamp != frame)
+        {
+            p.FrameStamp = frame;
+            var s = p.Shader;
+            Raylib.SetShaderValue(s, p.CameraPos, CameraPos, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p.Time, Time, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, p.AmbSky, AmbSky, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p.AmbEq, AmbEq, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p.AmbGround, AmbGround, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p.SunDir, SunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p.SunColor, SunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p.PointCount, PointCount, ShaderUniformDataType.Int);
+            if (PointCount > 0)
+            {
+                Raylib.SetShaderValueV(s, p.PointPos, PointPos, ShaderUniformDataType.Vec3, PointCount);
+                Raylib.SetShaderValueV(s, p.PointColor, PointColor, ShaderUniformDataType.Vec3, PointCount);
+                Raylib.SetShaderValueV(s, p.PointRange, PointRange, ShaderUniformDataType.Float, PointCount);
+            }
+            Raylib.SetShaderValue(s, p.Fog, Fog ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(s, p.FogColor, FogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p.FogRange, FogRange, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(s, p.Debug, Debug, ShaderUniformDataType.Int);
+        }
+        return p;
+    }
+
+    /// <summary>Sets the per-draw values and draws the mesh with the look's variant.</summary>
+    public void Draw(int look, Raylib_cs.Mesh mesh, Matrix4x4 rlTransform, Vector4 tint, Vector3 shift)
+    {
+        var p = Get(look);
+        if (p is null) return;
+        Raylib.SetShaderValue(p.Shader, p.Tint, tint, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(p.Shader, p.Shift, shift, ShaderUniformDataType.Vec3);
+        Raylib.DrawMesh(mesh, p.Material, rlTransform);
+    }
+
+    public void Dispose()
+    {
+        for (var i = 0; i < variants.Length; i++)
+        {
+            if (variants[i] is { } p) Raylib.UnloadShader(p.Shader);
+            variants[i] = null;
+        }
+    }
+
+    /// <summary>Display colour to the linear light the shader works in (gamma 2, as the shader).</summary>
+    public static Vector3 Linear(Handhold.Engine.Color c) =>
+        new(MathF.Max(c.R, 0f) * MathF.Max(c.R, 0f), MathF.Max(c.G, 0f) * MathF.Max(c.G, 0f), MathF.Max(c.B, 0f) * MathF.Max(c.B, 0f));
+}
