@@ -15,7 +15,8 @@ public sealed partial class ContentLibrary
 
     private readonly Dictionary<string, Type> componentTypes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
-    private readonly Dictionary<(Type, string), MemberInfo?> members = new();
+    private readonly object templateLock = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MemberInfo?> members = new();
     private string[] buildList = [];
 
     private void Initialise()
@@ -83,12 +84,15 @@ public sealed partial class ContentLibrary
     /// <summary>The template of the name (file templates/NAME.json), loaded once on first use.</summary>
     public Template GetTemplate(string name)
     {
-        if (templates.TryGetValue(name, out var t)) return t;
-        var path = Path.Combine(Root, "templates", name + ".json");
-        if (!File.Exists(path)) throw new ContentException($"Template '{name}' not found: no file {path}.");
-        t = new Template(name, () => LoadTemplateFile(path));
-        templates[name] = t;
-        return t;
+        lock (templateLock)
+        {
+            if (templates.TryGetValue(name, out var t)) return t;
+            var path = Path.Combine(Root, "templates", name + ".json");
+            if (!File.Exists(path)) throw new ContentException($"Template '{name}' not found: no file {path}.");
+            t = new Template(name, () => LoadTemplateFile(path));
+            templates[name] = t;
+            return t;
+        }
     }
 
     /// <summary>A template file holds exactly one root object; returns it detached.</summary>
@@ -260,7 +264,7 @@ public sealed partial class ContentLibrary
             }
             if (found is not null) break;
         }
-        members[(type, name)] = found;
+        members.TryAdd((type, name), found);
         return found;
     }
 

@@ -25,7 +25,16 @@ public sealed class Template
 
     public string Name { get; }
 
-    public GameObject Prototype => prototype ??= load!();
+    private readonly object gate = new();
+
+    public GameObject Prototype
+    {
+        get
+        {
+            if (prototype is not null) return prototype;
+            lock (gate) return prototype ??= load!();
+        }
+    }
 
     public override string ToString() => $"Template '{Name}'";
 }

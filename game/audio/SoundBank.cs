@@ -143,7 +143,7 @@ public sealed class SoundBank
                         clips[name] = new AudioClip(name, samples, 1, rate);
                     }
                     catch (RecipeException e) { Fail($"Sound recipe {e.Message}"); }
-                    catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or IndexOutOfRangeException)
+                    catch (Exception e) when (e is not OutOfMemoryException)
                     {
                         Fail($"Sound recipe {fileName} '{name}': {e.Message}");
                     }

@@ -16,16 +16,16 @@ internal sealed class FilterChain
     private readonly bool dynamic;
     private readonly int rate;
 
-    private FilterChain(RecipeReader[] specs, int rate)
+    private FilterChain(RecipeReader[] defs, int rate)
     {
         this.rate = rate;
-        var n = specs.Length;
+        var n = defs.Length;
         filters = new Svf[n];
         freq = new float[n]; freqEnd = new float[n]; q = new float[n];
         lfoRate = new float[n]; lfoDepth = new float[n]; lfoPhase = new float[n];
         for (var i = 0; i < n; i++)
         {
-            var s = specs[i];
+            var s = defs[i];
             var kind = s.Str("type", "lowpass") switch
             {
                 "lowpass" => FilterKind.Lowpass,
@@ -50,14 +50,14 @@ internal sealed class FilterChain
     public static FilterChain? From(RecipeReader r, int rate)
     {
         if (!r.Element.TryGetProperty("filter", out var e)) return null;
-        RecipeReader[] specs = e.ValueKind switch
+        RecipeReader[] defs = e.ValueKind switch
         {
             JsonValueKind.Object => [r.As(e, ".filter")],
             JsonValueKind.Array => e.EnumerateArray().Select((x, i) => x.ValueKind == JsonValueKind.Object
                 ? r.As(x, $".filter[{i}]") : throw r.Bad("filter", "expected filter objects")).ToArray(),
             _ => throw r.Bad("filter", "expected a filter object or a list of them"),
         };
-        return specs.Length == 0 ? null : new FilterChain(specs, rate);
+        return defs.Length == 0 ? null : new FilterChain(defs, rate);
     }
 
     /// <summary>Filters a run of samples in place; t0 and length place them in the layer for the sweeps.</summary>

@@ -296,6 +296,7 @@ internal static class SoundSynth
         var minGain = r.Num("gainLow", 0.3f);
         var rise = r.Num("rise", 1.5f);
         if (rate0 <= 0f) throw r.Bad("rate", "must be above 0");
+        if (!(fLow > 0f && fHigh > 0f)) throw r.Bad("freqLow", "grain frequencies must be above 0 Hz");
         var seconds = buf.Length / (float)rate;
         var noise = new Noise((uint)rng.Next());
         var t = -MathF.Log(1f - rng.NextFloat() * 0.999f) / rate0 * 0.5f;
