@@ -10,7 +10,7 @@ internal sealed class LitProgram
     public Shader Shader;
     public RlMaterial Material;
     public int Tint, Shift, CameraPos, Time, AmbSky, AmbEq, AmbGround, SunDir, SunColor,
-        PointCount, PointPos, PointColor, PointRange, Fog, FogColor, FogRange, Debug;
+        PointCount, PointPos, PointColor, PointRange, Fog, FogColor, FogRange, Debug, LightVP, Shadows, ShadowTexel;
     public int FrameStamp = -1;
 }
 
@@ -36,6 +36,11 @@ internal sealed class LitPrograms : IDisposable
     public readonly Vector3[] PointColor = new Vector3[Shaders.MaxPointLights];
     public readonly float[] PointRange = new float[Shaders.MaxPointLights];
     public int PointCount;
+
+    /// <summary>The sun's shadow map texture (0: no shadows this frame), its texel size and its view-projection (raylib order).</summary>
+    public uint ShadowMap;
+    public float ShadowTexel;
+    public Matrix4x4 LightVP = Matrix4x4.Identity;
 
     public LitPrograms(Texture2D noise) { this.noise = noise; }
 
@@ -82,6 +87,9 @@ internal sealed class LitPrograms : IDisposable
                 FogColor = Raylib.GetShaderLocation(shader, "uFogColor"),
                 FogRange = Raylib.GetShaderLocation(shader, "uFogRange"),
                 Debug = Raylib.GetShaderLocation(shader, "uDebug"),
+                LightVP = Raylib.GetShaderLocation(shader, "uLightVP"),
+                Shadows = Raylib.GetShaderLocation(shader, "uShadows"),
+                ShadowTexel = Raylib.GetShaderLocation(shader, "uShadowTexel"),
             };
             variants[look] = p;
         }
@@ -107,6 +115,10 @@ internal sealed class LitPrograms : IDisposable
             Raylib.SetShaderValue(s, p.FogColor, FogColor, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(s, p.FogRange, FogRange, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(s, p.Debug, Debug, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(s, p.Shadows, ShadowMap != 0 ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(s, p.ShadowTexel, ShadowTexel, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueMatrix(s, p.LightVP, LightVP);
+            p.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = ShadowMap != 0 ? ShadowMap : noise.Id, Width = 1, Height = 1, Mipmaps = 1 };
         }
         return p;
     }

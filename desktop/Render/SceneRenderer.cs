@@ -25,6 +25,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<EngineMesh, RuntimeMeshSlot> runtimeMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly GpuTargets targets = new();
     private readonly SolidDrawer solids = new();
+    private readonly ShadowMap shadowMap = new();
     private readonly PostPrograms post = new();
     private Texture2D softDot, noise;
     private Font font;
@@ -163,19 +164,22 @@ public sealed class SceneRenderer : IDisposable
         var cam = Camera.Main(runtime);
         var time = runtime.Time.Now;
 
-        Raylib.BeginTextureMode(targets.Scene);
         if (cam is null)
         {
+            Raylib.BeginTextureMode(targets.Scene);
             Raylib.ClearBackground(new Color(40, 46, 56, 255));
             Raylib.EndTextureMode();
         }
         else
         {
             SetupCamera(cam, w, h);
+            solids.Prepare(registry);
+            var shadowsOn = DrawShadowMap(registry, settings);
+            Raylib.BeginTextureMode(targets.Scene);
             Raylib.ClearBackground(SolidDrawer.ToRl(cam.ClearColor));
             Begin3D();
-            SetFrameUniforms(registry, settings, time);
-            solids.Draw(registry, programs!);
+            SetFrameUniforms(registry, settings, time, shadowsOn);
+            solids.Draw(programs!);
             DrawMeshRenderers(registry, transparentPass: false);
             // The sky last among opaque things: only the pixels nothing covers pay for it.
             DrawSky(settings, w, h, time);
@@ -186,7 +190,7 @@ public sealed class SceneRenderer : IDisposable
 
             Raylib.BeginTextureMode(targets.Scene);
             Begin3D();
-            SetFrameUniforms(registry, settings, time);
+            SetFrameUniforms(registry, settings, time, shadowsOn);
             DrawMeshRenderers(registry, transparentPass: true);
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
@@ -320,10 +324,36 @@ public sealed class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- lit geometry
 
-    private void SetFrameUniforms(RenderRegistry registry, RenderSettings settings, float time)
+    private bool DrawShadowMap(RenderRegistry registry, RenderSettings settings)
+    {
+        var sun = settings.FindSun();
+        if (sun is null || !sun.Shadows || sun.Intensity <= 0f || settings.Quality <= 0) return false;
+        shadowMap.Ensure();
+        if (!shadowMap.Ready) return false;
+        // Cover what the camera sees around the climbing plane (z about 0).
+        var dist = cameraForward.Z > 0.2f ? Math.Clamp(-cameraPos.Z / cameraForward.Z, 2f, 60f) : 12f;
+        var focus = cameraPos + cameraForward * dist;
+        var radius = tanHalf * MathF.Max(aspect, 1f) * dist * 1.1f + 2f;
+        shadowMap.Begin(focus, radius, sun.Direction);
+        solids.DrawDepth();
+        foreach (var r in registry.MeshRenderers)
+        {
+            if (!r.CastShadows || r.Mesh is null || !TryGetGpuMesh(r.Mesh, out var gpu, out var clear) || clear) continue;
+            var tint = (r.Material?.Color ?? EngineColor.White) * r.Color;
+            if (tint.A < 0.999f) continue;
+            Raylib.DrawMesh(gpu, solids.DepthMaterial, Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform)));
+        }
+        shadowMap.End();
+        return true;
+    }
+
+    private void SetFrameUniforms(RenderRegistry registry, RenderSettings settings, float time, bool shadows)
     {
         var p = programs!;
         p.BeginFrame();
+        p.ShadowMap = shadows ? shadowMap.DepthTexture : 0u;
+        p.ShadowTexel = shadowMap.Texel;
+        p.LightVP = Matrix4x4.Transpose(shadowMap.ViewProjection);
         p.CameraPos = cameraPos;
         p.Time = time;
         p.AmbSky = LitPrograms.Linear(settings.AmbientSky);
@@ -690,6 +720,7 @@ public sealed class SceneRenderer : IDisposable
         // Without a live GL context there is nothing to free (and touching GL would crash).
         if (!Raylib.IsWindowReady()) return;
         solids.Dispose();
+        shadowMap.Dispose();
         targets.Dispose();
         foreach (var m in primitives.Values) Raylib.UnloadMesh(m);
         primitives.Clear();

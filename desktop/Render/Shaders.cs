@@ -64,6 +64,28 @@ internal static class Shaders
         uniform int uDebug;
 
         uniform sampler2D texture0;   // the tiling noise: r fine, g broad, b cell border, a cell value
+        uniform sampler2D texture1;   // the sun's shadow map (depth)
+        uniform mat4 uLightVP;
+        uniform int uShadows;
+        uniform float uShadowTexel;
+
+        // 1 lit, 0 in the sun's shadow; four taps on a rotated grid soften the edge.
+        float sunVisibility(vec3 pos, vec3 N, vec3 L)
+        {
+            if (uShadows == 0) return 1.0;
+            vec3 p = pos + N * 0.04 + L * 0.02;
+            vec4 lc = uLightVP * vec4(p, 1.0);
+            vec3 sc = lc.xyz / lc.w * 0.5 + 0.5;
+            if (sc.x <= 0.0 || sc.x >= 1.0 || sc.y <= 0.0 || sc.y >= 1.0 || sc.z >= 1.0) return 1.0;
+            float r = uShadowTexel * 1.6;
+            float d = sc.z - 0.0008;
+            float lit = 0.0;
+            lit += step(d, texture(texture1, sc.xy + vec2(-0.4, -1.0) * r).r);
+            lit += step(d, texture(texture1, sc.xy + vec2(1.0, -0.4) * r).r);
+            lit += step(d, texture(texture1, sc.xy + vec2(0.4, 1.0) * r).r);
+            lit += step(d, texture(texture1, sc.xy + vec2(-1.0, 0.4) * r).r);
+            return lit * 0.25;
+        }
 
         float hash13(vec3 p)
         {
@@ -312,7 +334,7 @@ internal static class Shaders
             float ndl = dot(N, L);
             float wrap = 0.25;
             float diff = max((ndl + wrap) / (1.0 + wrap), 0.0);
-            vec3 sun = uSunColor;
+            vec3 sun = uSunColor * sunVisibility(fragPos, N, L);
             light += sun * diff * 0.85;
             vec3 H = normalize(L + V);
             specular += sun * s.spec * pow(max(dot(N, H), 0.0), s.shine) * step(0.0, ndl) * 0.6;

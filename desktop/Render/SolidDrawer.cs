@@ -42,9 +42,13 @@ internal sealed class SolidDrawer : IDisposable
     public int BatchRebuilds { get; private set; }
 
     private Raylib_cs.Material depthMaterial;
+
+    /// <summary>A plain material for depth-only drawing.</summary>
+    public Raylib_cs.Material DepthMaterial => depthMaterial;
     private bool haveDepthMaterial;
 
-    public void Draw(RenderRegistry registry, LitPrograms programs)
+    /// <summary>Sorts this frame's solids into baked and single ones and makes the meshes they need.</summary>
+    public void Prepare(RenderRegistry registry)
     {
         if (!haveDepthMaterial)
         {
@@ -101,6 +105,34 @@ internal sealed class SolidDrawer : IDisposable
 
         if (dirty) RebuildBatch(solids);
 
+        foreach (var s in dynamicSolids)
+        {
+            var e = entries[s];
+            var ownSig = ShapeSignature(s);
+            if (e.HasOwn && e.OwnSignature == ownSig) continue;
+            if (e.HasOwn) Raylib.UnloadMesh(e.Own);
+            e.HasOwn = false;
+            builder.Clear();
+            if (!s.GetOutline(outline)) continue;
+            var scale = s.Transform.LossyScale;
+            var toPattern = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(s.Transform.Position);
+            if (!SolidGeometry.Append(builder, outline, s.Depth, Matrix4x4.Identity, toPattern, ToRl(s.Tint), s.LookId, Seed(s))) continue;
+            e.Own = builder.Upload();
+            e.HasOwn = true;
+            e.OwnSignature = ownSig;
+        }
+    }
+
+    /// <summary>Depth only, for the sun's shadow map (matrices already set).</summary>
+    public void DrawDepth()
+    {
+        foreach (var (_, m) in batch) Raylib.DrawMesh(m, depthMaterial, Matrix4x4.Identity);
+        foreach (var s in dynamicSolids)
+            if (entries[s] is { HasOwn: true } e) Raylib.DrawMesh(e.Own, depthMaterial, Matrix4x4.Transpose(SolidShape.DrawMatrix(s.Transform)));
+    }
+
+    public void Draw(LitPrograms programs)
+    {
         // Depth first with colour writes off, so the costly lit shading runs once per visible pixel.
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(false, false, false, false);
@@ -111,22 +143,7 @@ internal sealed class SolidDrawer : IDisposable
         foreach (var s in dynamicSolids)
         {
             var e = entries[s];
-            var ownSig = ShapeSignature(s);
-            if (!e.HasOwn || e.OwnSignature != ownSig)
-            {
-                if (e.HasOwn) Raylib.UnloadMesh(e.Own);
-                e.HasOwn = false;
-                builder.Clear();
-                if (!s.GetOutline(outline)) continue;
-                var scale = s.Transform.LossyScale;
-                var seed = Seed(s);
-                var patternOrigin = s.Transform.Position;
-                var toPattern = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(patternOrigin);
-                if (!SolidGeometry.Append(builder, outline, s.Depth, Matrix4x4.Identity, toPattern, ToRl(s.Tint), s.LookId, seed)) continue;
-                e.Own = builder.Upload();
-                e.HasOwn = true;
-                e.OwnSignature = ownSig;
-            }
+            if (!e.HasOwn) continue;
             programs.Draw(s.LookId, e.Own, Matrix4x4.Transpose(SolidShape.DrawMatrix(s.Transform)), Vector4.One, Vector3.Zero);
         }
     }

@@ -16,7 +16,8 @@ public sealed class Light : Component, IOnEnable, IOnDisable
     public Color Color = Color.White;
     public float Intensity = 1f;
     public float Range = 10f;
-    public bool Shadows;
+    /// <summary>A directional light (the sun) casts shadows of solids and meshes when set.</summary>
+    public bool Shadows = true;
 
     public Vector3 Direction => Vector3.Normalize(Transform.Forward);
 

@@ -1,0 +1,103 @@
+using Raylib_cs;
+
+namespace Handhold.Desktop.Render;
+
+/// <summary>
+/// The sun's shadow map: depth of the scene's solids and meshes seen along the sun over the part of the
+/// world the camera shows, read by the lit shader.
+/// </summary>
+internal sealed class ShadowMap : IDisposable
+{
+    public const int Size = 2048;
+    private RenderTexture2D target;
+    private bool ready;
+
+    public uint DepthTexture => ready ? target.Depth.Id : 0u;
+    public float Texel => 1f / Size;
+
+    /// <summary>View-projection of the sun (row-vector convention).</summary>
+    public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
+
+    public void Ensure()
+    {
+        if (ready) return;
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return;
+        Rlgl.EnableFramebuffer(fbo);
+        var depth = Rlgl.LoadTextureDepth(Size, Size, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        var ok = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = 0, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = depth, Width = Size, Height = Size, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+        if (!ok)
+        {
+            Log.Warning("Renderer: the shadow map framebuffer is not complete; drawing without shadows.");
+            Rlgl.UnloadFramebuffer(fbo);
+            return;
+        }
+        ready = true;
+    }
+
+    public bool Ready => ready;
+
+    /// <summary>
+    /// Aims the sun's view at the area around <paramref name="focus"/> (half-size <paramref name="radius"/>)
+    /// and starts drawing depth into the map with the given matrices set; call <see cref="End"/> after.
+    /// </summary>
+    public void Begin(Vector3 focus, float radius, Vector3 sunDirection)
+    {
+        var dir = sunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(sunDirection) : new Vector3(0.3f, -0.8f, 0.5f);
+        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(up, dir));
+        var trueUp = Vector3.Cross(dir, right);
+        // Snap the centre to whole texels so shadow edges do not crawl as the camera moves.
+        var texelWorld = radius * 2f / Size;
+        var cx = MathF.Round(Vector3.Dot(focus, right) / texelWorld) * texelWorld;
+        var cy = MathF.Round(Vector3.Dot(focus, trueUp) / texelWorld) * texelWorld;
+        var cz = Vector3.Dot(focus, dir);
+        var range = radius * 3f + 40f;
+        var eye = right * cx + trueUp * cy + dir * (cz - range * 0.5f);
+        // World to light view: rows are the light's axes (x right, y up, z along the light).
+        var view = new Matrix4x4(
+            right.X, trueUp.X, dir.X, 0,
+            right.Y, trueUp.Y, dir.Y, 0,
+            right.Z, trueUp.Z, dir.Z, 0,
+            -Vector3.Dot(right, eye), -Vector3.Dot(trueUp, eye), -Vector3.Dot(dir, eye), 1);
+        var proj = new Matrix4x4(
+            1f / radius, 0, 0, 0,
+            0, 1f / radius, 0, 0,
+            0, 0, 2f / range, 0,
+            0, 0, -1f, 1);
+        ViewProjection = view * proj;
+
+        Raylib.BeginTextureMode(target);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ColorMask(false, false, false, false);
+    }
+
+    public void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Raylib.EndTextureMode();
+    }
+
+    public void Dispose()
+    {
+        if (!ready) return;
+        Rlgl.UnloadFramebuffer(target.Id); // with its depth texture
+        ready = false;
+    }
+}
