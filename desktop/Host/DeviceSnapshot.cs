@@ -44,6 +44,9 @@ public sealed class DeviceSnapshot
 {
     public Vector2 MouseDelta;
     public Vector2 MousePosition;
+
+    /// <summary>Wheel notches turned this frame (away from the player is positive).</summary>
+    public float MouseWheel;
     public int MouseButtons;
     public readonly bool[] Keys = new bool[(int)Key.Count];
 

@@ -11,7 +11,9 @@ namespace Handhold.Desktop.Host;
 /// </summary>
 public sealed class InputMap
 {
-    public sealed record MouseAxis(string Name, bool Vertical, float Scale);
+    public enum MouseMotion { X, Y, Wheel }
+
+    public sealed record MouseAxis(string Name, MouseMotion Motion, float Scale);
     public sealed record StickAxes(bool Left, string X, string Y, float DeadZone);
     public sealed record TriggerAxis(bool Left, string Name);
     public sealed record ButtonBinding(string Name, Key[] Keys, PadButton[] PadButtons);
@@ -29,8 +31,9 @@ public sealed class InputMap
     public static InputMap Default()
     {
         var m = new InputMap();
-        m.MouseAxes.Add(new MouseAxis("Mouse X", false, 0.1f));
-        m.MouseAxes.Add(new MouseAxis("Mouse Y", true, -0.1f));
+        m.MouseAxes.Add(new MouseAxis("Mouse X", MouseMotion.X, 0.1f));
+        m.MouseAxes.Add(new MouseAxis("Mouse Y", MouseMotion.Y, -0.1f));
+        m.MouseAxes.Add(new MouseAxis("Mouse ScrollWheel", MouseMotion.Wheel, 0.1f));
         m.Sticks.Add(new StickAxes(true, "HorizontalL", "VerticalL", 0.2f));
         m.Sticks.Add(new StickAxes(false, "HorizontalR", "VerticalR", 0.2f));
         m.Triggers.Add(new TriggerAxis(true, "GrabLt"));
@@ -38,6 +41,10 @@ public sealed class InputMap
         m.Buttons.Add(new ButtonBinding("GrabL", [], [PadButton.LeftShoulder]));
         m.Buttons.Add(new ButtonBinding("GrabR", [], [PadButton.RightShoulder]));
         m.PadKeys.Add(new PadKeyBinding(Key.Escape, [PadButton.Start]));
+        m.PadKeys.Add(new PadKeyBinding(Key.Up, [PadButton.DPadUp]));
+        m.PadKeys.Add(new PadKeyBinding(Key.Down, [PadButton.DPadDown]));
+        m.PadKeys.Add(new PadKeyBinding(Key.Left, [PadButton.DPadLeft]));
+        m.PadKeys.Add(new PadKeyBinding(Key.Right, [PadButton.DPadRight]));
         return m;
     }
 
@@ -69,9 +76,14 @@ public sealed class InputMap
         var m = new InputMap();
         foreach (var e in Items(root, "mouseAxes"))
         {
-            var axis = Text(e, "motion");
-            if (axis is not ("x" or "y")) throw new FormatException($"mouse axis '{Name(e)}': motion must be \"x\" or \"y\", not \"{axis}\"");
-            m.MouseAxes.Add(new MouseAxis(Name(e), axis == "y", Number(e, "scale", 1f)));
+            var motion = Text(e, "motion") switch
+            {
+                "x" => MouseMotion.X,
+                "y" => MouseMotion.Y,
+                "wheel" => MouseMotion.Wheel,
+                var other => throw new FormatException($"mouse axis '{Name(e)}': motion must be \"x\", \"y\" or \"wheel\", not \"{other}\""),
+            };
+            m.MouseAxes.Add(new MouseAxis(Name(e), motion, Number(e, "scale", 1f)));
         }
         foreach (var e in Items(root, "sticks"))
         {
@@ -97,7 +109,12 @@ public sealed class InputMap
         System.Array.Copy(devices.Keys, frame.Keys, frame.Keys.Length);
 
         foreach (var a in MouseAxes)
-            AddAxis(frame, a.Name, (a.Vertical ? devices.MouseDelta.Y : devices.MouseDelta.X) * a.Scale);
+            AddAxis(frame, a.Name, a.Motion switch
+            {
+                MouseMotion.X => devices.MouseDelta.X,
+                MouseMotion.Y => devices.MouseDelta.Y,
+                _ => devices.MouseWheel,
+            } * a.Scale);
 
         foreach (var pad in devices.Pads)
         {

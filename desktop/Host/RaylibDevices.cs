@@ -26,6 +26,7 @@ internal sealed class RaylibDevices
         var s = Snapshot;
         s.MouseDelta = Raylib.GetMouseDelta();
         s.MousePosition = Raylib.GetMousePosition();
+        s.MouseWheel = Raylib.GetMouseWheelMove();
         s.MouseButtons = 0;
         if (Raylib.IsMouseButtonDown(MouseButton.Left)) s.MouseButtons |= 1;
         if (Raylib.IsMouseButtonDown(MouseButton.Right)) s.MouseButtons |= 2;

@@ -36,7 +36,7 @@ public static class WindowHost
 
         var scenes = settings.Scenes ?? GameSession.LoadContent();
         var screen = new RaylibScreen(store);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (screen.StartVSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -116,7 +116,7 @@ public static class WindowHost
                 audio?.Pump();
             }
 
-            if (screenshotPath is not null && !renderer.SaveScreenshot(screenshotPath) && !SaveScreenImage(screenshotPath))
+            if (screenshotPath is not null && !renderer.SaveScreenshot(screenshotPath))
             {
                 Log.Error($"The screenshot could not be written to {screenshotPath}.");
                 ok = false;
@@ -129,31 +129,6 @@ public static class WindowHost
             renderer?.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
-        }
-    }
-
-    /// <summary>The screen as it stands, exported to exactly this path (for a renderer that cannot save its frame).</summary>
-    private static bool SaveScreenImage(string path)
-    {
-        var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        try
-        {
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cannot make the folder of {path}: {e.Message}");
-            return false;
-        }
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            return Raylib.ExportImage(image, full) && File.Exists(full);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
         }
     }
 

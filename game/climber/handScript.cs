@@ -30,7 +30,8 @@ public sealed class handScript : Component, IStart, ITriggerEnter2D, ITriggerExi
     {
         if (armScript is null) return;
         armScript.AddCollisionSurface();
-        soundManager?.PlayHandHitSound();
+        // The contact arrives after the step has stopped the hand: its relative velocity is the impact.
+        soundManager?.PlayHandHitSound(c.RelativeVelocity);
     }
 
     public void OnCollisionExit2D(Collision2D c)

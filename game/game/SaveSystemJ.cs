@@ -95,6 +95,18 @@ public static class SaveSystemJ
 
     public static PlayerData? GetPlayerData() => playerData;
 
+    /// <summary>
+    /// The current record. When nothing has been loaded in this process yet (no spawn point ran), what the files
+    /// hold is carried over first, so a save never replaces earned items and clears with a blank record.
+    /// </summary>
+    private static PlayerData CurrentRecord()
+    {
+        if (playerData is { } d) return d;
+        saveSlot = 0;
+        LoadSaveSlot();
+        return playerData = LoadPlayer(reportNone: false) ?? new PlayerData();
+    }
+
     /// <summary>Temporary files of writes cut short by a crash; the files they were meant to replace are intact.</summary>
     internal static string[] StrayTemporaryFiles()
     {
@@ -117,7 +129,9 @@ public static class SaveSystemJ
     }
 
     /// <summary>Reads the record from the current slot's file, falling back along the rotation; null when none could be read.</summary>
-    public static PlayerData? LoadPlayer()
+    public static PlayerData? LoadPlayer() => LoadPlayer(reportNone: true);
+
+    private static PlayerData? LoadPlayer(bool reportNone)
     {
         for (var attempt = 0; attempt < 3; attempt++)
         {
@@ -133,7 +147,7 @@ public static class SaveSystemJ
             }
             IncrementSaveSlot();
         }
-        Log.Error("Could not find save data files.");
+        if (reportNone) Log.Error("Could not find save data files.");
         return null;
     }
 
@@ -170,10 +184,10 @@ public static class SaveSystemJ
     /// <summary>Writes the record to the next data file in the rotation, then names it in the slot file.</summary>
     public static void SaveToFile()
     {
+        var record = CurrentRecord();
         var previousSlot = saveSlot;
         IncrementSaveSlot();
         var dataPath = GetDataPath();
-        var record = playerData ??= new PlayerData();
         string? error;
         bool written;
         if (!record.HasFinitePose())
@@ -226,7 +240,7 @@ public static class SaveSystemJ
             Log.Warning("Climber pose is not a finite number; the climb was not saved.");
             return;
         }
-        var d = playerData ??= new PlayerData();
+        var d = CurrentRecord();
         d.position = [torso.X, torso.Y];
         d.rotation = rotation;
         d.hand_r_pos = [handRight.X, handRight.Y];
@@ -240,7 +254,7 @@ public static class SaveSystemJ
     /// <summary>Resets the pose to the bottom of the world for a new game; earned items stay.</summary>
     public static void NewGame(bool cleared)
     {
-        var d = playerData ??= new PlayerData();
+        var d = CurrentRecord();
         d.position = [PlayerData.NewGameX, PlayerData.NewGameY];
         d.rotation = 0f;
         d.hand_r_pos = [d.position[0] + 0.5f, d.position[1] + 1.5f];
@@ -254,7 +268,7 @@ public static class SaveSystemJ
     /// <summary>The end of the climb was reached: one more clear, and the gift can be claimed again.</summary>
     public static void ClearGame()
     {
-        var d = playerData ??= new PlayerData();
+        var d = CurrentRecord();
         d.clears++;
         d.giftClaimed = 0;
         SaveToFile();

@@ -42,6 +42,7 @@ public class InputMapTests
         var (d, pad) = OnePad();
         d.MouseDelta = new Vector2(10f, 20f); // pixels; screen y grows downwards
         d.MouseButtons = 0b10;
+        d.MouseWheel = -2f;
         d.Keys[(int)Key.W] = true;
         pad.Axes[(int)PadAxis.LeftX] = 1f;
         pad.Axes[(int)PadAxis.LeftY] = -1f;     // pushed away from the player: up
@@ -64,6 +65,7 @@ public class InputMapTests
         Assert.DoesNotContain("GrabR", f.Buttons);
         Assert.Equal(0b10, f.PointerButtons);
         Assert.True(f.Keys[(int)Key.W]);
+        Assert.True(f.Axes["Mouse ScrollWheel"] < 0f);
         Assert.True(f.Keys[(int)Key.Escape]); // the pad's Start pauses like Escape
     }
 

@@ -345,6 +345,30 @@ public class SaveFileTests
     }
 
     [Fact]
+    public void A_save_before_any_load_carries_over_what_the_files_hold()
+    {
+        using var f = new SaveFolder();
+        var earned = SaveFolder.Record(3f);
+        earned.items = 1;
+        earned.clears = 4;
+        earned.giftClaimed = 1;
+        f.WriteRecord(2, earned);
+        File.WriteAllText(f.PathOf("current.slot"), "2");
+        using var cap = Log.Capture();
+        Save(6f); // no spawn point initialised the save system in this process
+        Assert.Empty(cap.Errors);
+        Assert.Equal("0", f.SlotText);
+        var d = ReadFile(f.PathOf("data.vexa"));
+        Assert.Equal((6f, 1, 4, 1), (d.position[0], d.items, d.clears, d.giftClaimed));
+
+        // With nothing on disk the first save quietly starts a new record.
+        using var empty = new SaveFolder();
+        Save(1f);
+        Assert.Empty(cap.Errors);
+        Assert.Equal("1", empty.SlotText);
+    }
+
+    [Fact]
     public void The_older_single_file_holds_a_new_record_in_our_binary_layout()
     {
         using var f = new SaveFolder();
