@@ -42,6 +42,9 @@ public sealed class SceneRenderer : IDisposable
     private Vector3 cameraPos, cameraRight, cameraUp, cameraForward;
     private float tanHalf, aspect;
 
+    /// <summary>Smooths jagged edges in the last image pass.</summary>
+    public bool Antialias { get; set; } = true;
+
     /// <summary>Strength of the darkening towards the screen corners (0 = none).</summary>
     public float Vignette { get; set; } = 0.28f;
 
@@ -210,6 +213,7 @@ public sealed class SceneRenderer : IDisposable
             Raylib.BeginTextureMode(targets.Final);
             Raylib.BeginShaderMode(finish);
             Raylib.SetShaderValue(finish, Raylib.GetShaderLocation(finish, "uVignette"), Vignette, ShaderUniformDataType.Float);
+            SetFinishing(finish, Raylib.GetShaderLocation(finish, "uAntialias"), Raylib.GetShaderLocation(finish, "uTexel"), true, w, h);
             Blit(last.Texture, w, h);
             Raylib.EndShaderMode();
         }
@@ -221,6 +225,12 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawTexturePro(targets.Final.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
         Raylib.EndDrawing();
         hasFrame = true;
+    }
+
+    private void SetFinishing(Shader shader, int locAa, int locTexel, bool last, int w, int h)
+    {
+        if (locAa >= 0) Raylib.SetShaderValue(shader, locAa, last && Antialias ? 1f : 0f, ShaderUniformDataType.Float);
+        if (locTexel >= 0) Raylib.SetShaderValue(shader, locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
     }
 
     private static void Blit(Texture2D tex, int w, int h) =>
@@ -587,6 +597,7 @@ public sealed class SceneRenderer : IDisposable
             program.Apply(pass.Material, new Vector2(w, h), new Vector2(Near, Far), time, targets.Scene.Depth);
             var vig = program.Loc("uVignette");
             if (vig >= 0) Raylib.SetShaderValue(program.Shader, vig, toFinal ? Vignette : 0f, ShaderUniformDataType.Float);
+            SetFinishing(program.Shader, program.Loc("uAntialias"), program.Loc("uTexel"), toFinal, w, h);
             Blit(current.Texture, w, h);
             Raylib.EndShaderMode();
             Raylib.EndTextureMode();
