@@ -166,6 +166,7 @@ public sealed class SceneRenderer : IDisposable
         var settings = runtime.Service<RenderSettings>();
         var cam = Camera.Main(runtime);
         var time = runtime.Time.Now;
+        var sceneColor = targets.Scene;
 
         if (cam is null)
         {
@@ -189,9 +190,11 @@ public sealed class SceneRenderer : IDisposable
             End3D();
             Raylib.EndTextureMode();
 
-            RunPasses(cam, ImagePassStage.AfterOpaque, targets.Scene, w, h, time, backIntoScene: true);
+            sceneColor = RunPasses(cam, ImagePassStage.AfterOpaque, targets.Scene, w, h, time);
+            var lent = sceneColor.Id != targets.Scene.Id;
+            if (lent) targets.LendSceneDepth(sceneColor);
 
-            Raylib.BeginTextureMode(targets.Scene);
+            Raylib.BeginTextureMode(sceneColor);
             Begin3D();
             SetFrameUniforms(registry, settings, time, shadowsOn);
             Rlgl.DisableDepthMask();
@@ -204,9 +207,10 @@ public sealed class SceneRenderer : IDisposable
             End3D();
             DrawLabels(registry, w, h);
             Raylib.EndTextureMode();
+            if (lent) targets.ReturnSceneDepth(sceneColor);
         }
 
-        var last = cam is null ? targets.Scene : RunPasses(cam, ImagePassStage.End, targets.Scene, w, h, time, backIntoScene: false);
+        var last = cam is null ? targets.Scene : RunPasses(cam, ImagePassStage.End, sceneColor, w, h, time);
         if (last.Id != targets.Final.Id)
         {
             // No end pass took the frame to its final target: the finishing touch does.
@@ -572,14 +576,12 @@ public sealed class SceneRenderer : IDisposable
     // ---------------------------------------------------------------- passes
 
     /// <summary>
-    /// Runs the camera's passes of the stage over the source. After opaque geometry the result goes back into
-    /// the scene target (so later geometry is drawn over it, depth intact); at the end the last target is returned.
+    /// Runs the camera's passes of the stage over the source and returns the target that holds the result
+    /// (the source itself when there are none). The last end pass writes the final target.
     /// </summary>
-    private RenderTexture2D RunPasses(Camera cam, ImagePassStage stage, RenderTexture2D source, int w, int h, float time, bool backIntoScene)
+    private RenderTexture2D RunPasses(Camera cam, ImagePassStage stage, RenderTexture2D source, int w, int h, float time)
     {
         var current = source;
-        var usePingA = true;
-        var any = false;
         var lastIndex = -1;
         for (var i = 0; i < cam.Passes.Count; i++)
             if (cam.Passes[i] is { Enabled: true } p && p.Stage == stage) lastIndex = i;
@@ -587,10 +589,8 @@ public sealed class SceneRenderer : IDisposable
         {
             var pass = cam.Passes[i];
             if (pass is null || !pass.Enabled || pass.Stage != stage) continue;
-            // The last end pass writes the final target itself, with the vignette folded in.
             var toFinal = stage == ImagePassStage.End && i == lastIndex;
-            var dst = toFinal ? targets.Final : usePingA ? targets.PingA : targets.PingB;
-            usePingA = !usePingA;
+            var dst = toFinal ? targets.Final : current.Id == targets.PingA.Id ? targets.PingB : targets.PingA;
             var program = post.For(pass.Material, copy, grading, background);
             Raylib.BeginTextureMode(dst);
             Raylib.BeginShaderMode(program.Shader);
@@ -602,16 +602,6 @@ public sealed class SceneRenderer : IDisposable
             Raylib.EndShaderMode();
             Raylib.EndTextureMode();
             current = dst;
-            any = true;
-        }
-        if (backIntoScene && any)
-        {
-            Raylib.BeginTextureMode(targets.Scene);
-            Raylib.BeginShaderMode(copy);
-            Blit(current.Texture, w, h);
-            Raylib.EndShaderMode();
-            Raylib.EndTextureMode();
-            return targets.Scene;
         }
         return current;
     }

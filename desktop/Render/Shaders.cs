@@ -77,7 +77,7 @@ internal static class Shaders
             vec4 lc = uLightVP * vec4(p, 1.0);
             vec3 sc = lc.xyz / lc.w * 0.5 + 0.5;
             if (sc.x <= 0.0 || sc.x >= 1.0 || sc.y <= 0.0 || sc.y >= 1.0 || sc.z >= 1.0) return 1.0;
-            float r = uShadowTexel * 1.6;
+            float r = uShadowTexel * 1.2;
             float d = sc.z - 0.0008;
             float lit = 0.0;
             lit += step(d, texture(texture1, sc.xy + vec2(-0.4, -1.0) * r).r);
