@@ -53,6 +53,21 @@ internal sealed class GpuTargets : IDisposable
         return rt;
     }
 
+    /// <summary>
+    /// Lends the scene's depth to a colour target that now holds the scene's image, so see-through things
+    /// can be drawn over it depth-tested without copying the image back.
+    /// </summary>
+    public void LendSceneDepth(RenderTexture2D to)
+    {
+        Rlgl.FramebufferAttach(to.Id, Scene.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+    }
+
+    /// <summary>Gives the target its own depth buffer back (before anything samples the scene depth while drawing into it).</summary>
+    public void ReturnSceneDepth(RenderTexture2D from)
+    {
+        Rlgl.FramebufferAttach(from.Id, from.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+    }
+
     private void Release()
     {
         if (!Ready) return;

@@ -42,6 +42,9 @@ public sealed class SceneRenderer : IDisposable
     private Vector3 cameraPos, cameraRight, cameraUp, cameraForward;
     private float tanHalf, aspect;
 
+    /// <summary>Smooths jagged edges in the last image pass.</summary>
+    public bool Antialias { get; set; } = true;
+
     /// <summary>Strength of the darkening towards the screen corners (0 = none).</summary>
     public float Vignette { get; set; } = 0.28f;
 
@@ -163,6 +166,7 @@ public sealed class SceneRenderer : IDisposable
         var settings = runtime.Service<RenderSettings>();
         var cam = Camera.Main(runtime);
         var time = runtime.Time.Now;
+        var sceneColor = targets.Scene;
 
         if (cam is null)
         {
@@ -186,9 +190,11 @@ public sealed class SceneRenderer : IDisposable
             End3D();
             Raylib.EndTextureMode();
 
-            RunPasses(cam, ImagePassStage.AfterOpaque, targets.Scene, w, h, time, backIntoScene: true);
+            sceneColor = RunPasses(cam, ImagePassStage.AfterOpaque, targets.Scene, w, h, time);
+            var lent = sceneColor.Id != targets.Scene.Id;
+            if (lent) targets.LendSceneDepth(sceneColor);
 
-            Raylib.BeginTextureMode(targets.Scene);
+            Raylib.BeginTextureMode(sceneColor);
             Begin3D();
             SetFrameUniforms(registry, settings, time, shadowsOn);
             Rlgl.DisableDepthMask();
@@ -201,15 +207,17 @@ public sealed class SceneRenderer : IDisposable
             End3D();
             DrawLabels(registry, w, h);
             Raylib.EndTextureMode();
+            if (lent) targets.ReturnSceneDepth(sceneColor);
         }
 
-        var last = cam is null ? targets.Scene : RunPasses(cam, ImagePassStage.End, targets.Scene, w, h, time, backIntoScene: false);
+        var last = cam is null ? targets.Scene : RunPasses(cam, ImagePassStage.End, sceneColor, w, h, time);
         if (last.Id != targets.Final.Id)
         {
             // No end pass took the frame to its final target: the finishing touch does.
             Raylib.BeginTextureMode(targets.Final);
             Raylib.BeginShaderMode(finish);
             Raylib.SetShaderValue(finish, Raylib.GetShaderLocation(finish, "uVignette"), Vignette, ShaderUniformDataType.Float);
+            SetFinishing(finish, Raylib.GetShaderLocation(finish, "uAntialias"), Raylib.GetShaderLocation(finish, "uTexel"), true, w, h);
             Blit(last.Texture, w, h);
             Raylib.EndShaderMode();
         }
@@ -221,6 +229,12 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawTexturePro(targets.Final.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
         Raylib.EndDrawing();
         hasFrame = true;
+    }
+
+    private void SetFinishing(Shader shader, int locAa, int locTexel, bool last, int w, int h)
+    {
+        if (locAa >= 0) Raylib.SetShaderValue(shader, locAa, last && Antialias ? 1f : 0f, ShaderUniformDataType.Float);
+        if (locTexel >= 0) Raylib.SetShaderValue(shader, locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
     }
 
     private static void Blit(Texture2D tex, int w, int h) =>
@@ -562,14 +576,12 @@ public sealed class SceneRenderer : IDisposable
     // ---------------------------------------------------------------- passes
 
     /// <summary>
-    /// Runs the camera's passes of the stage over the source. After opaque geometry the result goes back into
-    /// the scene target (so later geometry is drawn over it, depth intact); at the end the last target is returned.
+    /// Runs the camera's passes of the stage over the source and returns the target that holds the result
+    /// (the source itself when there are none). The last end pass writes the final target.
     /// </summary>
-    private RenderTexture2D RunPasses(Camera cam, ImagePassStage stage, RenderTexture2D source, int w, int h, float time, bool backIntoScene)
+    private RenderTexture2D RunPasses(Camera cam, ImagePassStage stage, RenderTexture2D source, int w, int h, float time)
     {
         var current = source;
-        var usePingA = true;
-        var any = false;
         var lastIndex = -1;
         for (var i = 0; i < cam.Passes.Count; i++)
             if (cam.Passes[i] is { Enabled: true } p && p.Stage == stage) lastIndex = i;
@@ -577,30 +589,19 @@ public sealed class SceneRenderer : IDisposable
         {
             var pass = cam.Passes[i];
             if (pass is null || !pass.Enabled || pass.Stage != stage) continue;
-            // The last end pass writes the final target itself, with the vignette folded in.
             var toFinal = stage == ImagePassStage.End && i == lastIndex;
-            var dst = toFinal ? targets.Final : usePingA ? targets.PingA : targets.PingB;
-            usePingA = !usePingA;
+            var dst = toFinal ? targets.Final : current.Id == targets.PingA.Id ? targets.PingB : targets.PingA;
             var program = post.For(pass.Material, copy, grading, background);
             Raylib.BeginTextureMode(dst);
             Raylib.BeginShaderMode(program.Shader);
             program.Apply(pass.Material, new Vector2(w, h), new Vector2(Near, Far), time, targets.Scene.Depth);
             var vig = program.Loc("uVignette");
             if (vig >= 0) Raylib.SetShaderValue(program.Shader, vig, toFinal ? Vignette : 0f, ShaderUniformDataType.Float);
+            SetFinishing(program.Shader, program.Loc("uAntialias"), program.Loc("uTexel"), toFinal, w, h);
             Blit(current.Texture, w, h);
             Raylib.EndShaderMode();
             Raylib.EndTextureMode();
             current = dst;
-            any = true;
-        }
-        if (backIntoScene && any)
-        {
-            Raylib.BeginTextureMode(targets.Scene);
-            Raylib.BeginShaderMode(copy);
-            Blit(current.Texture, w, h);
-            Raylib.EndShaderMode();
-            Raylib.EndTextureMode();
-            return targets.Scene;
         }
         return current;
     }

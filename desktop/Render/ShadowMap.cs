@@ -8,7 +8,7 @@ namespace Handhold.Desktop.Render;
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
-    public const int Size = 2048;
+    public const int Size = 1024;
     private RenderTexture2D target;
     private bool ready;
 
