@@ -63,6 +63,27 @@ public class SoundBankTests
         }
     }
 
+    [Fact]
+    public void A_grain_cloud_ends_on_finished_grains_not_cut_off_ones()
+    {
+        // Loud, long grains running to the end of the clip and to the end of a shorter layer.
+        var json = """
+            {"clips":[
+              {"stem":"Fizz","count":8,"length":0.5,"layers":[{"type":"grains","kind":"bubble","rate":60,"grain":0.04}]},
+              {"stem":"Grit","count":8,"length":0.5,"layers":[{"type":"grains","kind":"noise","rate":60,"grain":0.04,"q":1,"length":0.3},
+                                                            {"type":"tone","freq":200,"gain":0.001}]}]}
+            """;
+        var tails = new List<string>();
+        foreach (var (name, clip) in SoundBank.FromJson(json).Clips)
+        {
+            var s = clip.Samples;
+            var end = name.StartsWith("Grit") ? (int)(0.3f * clip.SampleRate) : s.Length;
+            var tail = s.AsSpan(end - clip.SampleRate / 200, clip.SampleRate / 200).ToArray().Max(MathF.Abs);
+            if (tail > 0.03f) tails.Add($"{name} {tail:F3}");
+        }
+        Assert.Empty(tails);
+    }
+
     private const string Good = """{"name":"Good","layers":[{"type":"noise"}]}""";
 
     [Theory]
