@@ -4,6 +4,7 @@ using Raylib_cs;
 using Camera = Handhold.Engine.Rendering.Camera;
 using EngineColor = Handhold.Engine.Color;
 using Material = Handhold.Engine.Rendering.Material;
+using Mesh = Handhold.Engine.Rendering.Mesh;
 
 namespace Handhold.Desktop.Render;
 
@@ -162,6 +163,15 @@ internal static class RenderPreview
         AddMesh(rt, figure, "Arm R", "cylinder", new Vector3(0.5f, 0.55f, 0f), new Vector3(0.14f, 0.3f, 0.14f), new EngineColor(0.95f, 0.55f, 0.25f), -55f);
         AddMesh(rt, figure, "Crate", "cube", new Vector3(2.2f, -1.6f, 0f), new Vector3(0.8f), EngineColor.White, 12f, "plank");
 
+        // A pool: a mesh built at run time whose surface waves each frame, seen through.
+        var pool = rt.CreateObject("Pool");
+        pool.Transform.Position = new Vector3(-6.5f, 0.1f, -2.2f);
+        var poolRenderer = pool.AddComponent<MeshRenderer>();
+        poolRenderer.Mesh = MakeWater(0f);
+        poolRenderer.Color = new EngineColor(0.35f, 0.6f, 0.85f, 0.7f);
+        poolRenderer.Look = "water";
+        pool.AddComponent<WaveMesh>();
+
         // A hanging rope.
         var rope = rt.CreateObject("Rope").AddComponent<LineRenderer>();
         rope.Width = 0.06f;
@@ -210,6 +220,42 @@ internal static class RenderPreview
         panelText.Rect = panel.Rect;
         panelText.SortOrder = 2;
         return rt;
+    }
+
+    private const int WaterColumns = 24;
+
+    internal static Mesh MakeWater(float time, Mesh? into = null)
+    {
+        var m = into ?? new Mesh("Water");
+        var v = m.Vertices.Length == WaterColumns * 2 ? m.Vertices : new Vector3[WaterColumns * 2];
+        for (var i = 0; i < WaterColumns; i++)
+        {
+            var x = i * 4f / (WaterColumns - 1) - 2f;
+            v[i * 2] = new Vector3(x, 0.5f + 0.08f * MathF.Sin(x * 3f + time * 2.5f), 0f);
+            v[i * 2 + 1] = new Vector3(x, -0.5f, 0f);
+        }
+        if (m.Triangles.Length == 0)
+        {
+            var t = new List<int>();
+            for (var i = 0; i + 1 < WaterColumns; i++)
+            {
+                int a = i * 2, b = i * 2 + 1, c = i * 2 + 2, d = i * 2 + 3;
+                t.AddRange([a, b, c, c, b, d]);
+            }
+            m.Triangles = t.ToArray();
+        }
+        m.Vertices = v;
+        m.MarkChanged();
+        return m;
+    }
+
+    private sealed class WaveMesh : Component, IUpdate
+    {
+        public void Update()
+        {
+            var r = GetComponent<MeshRenderer>();
+            if (r?.Mesh is { } mesh) MakeWater(Time.Now, mesh);
+        }
     }
 
     private static void AddSolid(Runtime rt, GameObject parent, string name, Vector3 pos, Vector2 size, float angle, string look, float depth, EngineColor tint)

@@ -216,8 +216,8 @@ public sealed class SceneRenderer : IDisposable
             // No end pass took the frame to its final target: the finishing touch does.
             Raylib.BeginTextureMode(targets.Final);
             Raylib.BeginShaderMode(finish);
-            Raylib.SetShaderValue(finish, Raylib.GetShaderLocation(finish, "uVignette"), Vignette, ShaderUniformDataType.Float);
-            SetFinishing(finish, Raylib.GetShaderLocation(finish, "uAntialias"), Raylib.GetShaderLocation(finish, "uTexel"), true, w, h);
+            Raylib.SetShaderValue(finish, Loc(finish, "uVignette"), Vignette, ShaderUniformDataType.Float);
+            SetFinishing(finish, Loc(finish, "uAntialias"), Loc(finish, "uTexel"), true, w, h);
             Blit(last.Texture, w, h);
             Raylib.EndShaderMode();
         }
@@ -314,7 +314,7 @@ public sealed class SceneRenderer : IDisposable
         var sun = settings.FindSun();
         SetVec3(sky, "uSunDir", sun is null ? new Vector3(0.3f, -0.8f, 0.5f) : sun.Direction);
         SetVec3(sky, "uSunColor", sun is null ? Vector3.Zero : Rgb(sun.Color) * MathF.Min(sun.Intensity, 2f));
-        Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, "uTime"), time, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sky, Loc(sky, "uTime"), time, ShaderUniformDataType.Float);
         // A screen-filling quad just inside the far plane, depth-tested but not written: it shows only
         // where nothing was drawn, and the depth texture still reads "far" there.
         var d = Far * 0.98f;
@@ -410,8 +410,11 @@ public sealed class SceneRenderer : IDisposable
                 : mat is not null && mat.Shader.Equals("Unlit", StringComparison.OrdinalIgnoreCase) ? "unlit"
                 : "plain";
             var h = RuntimeHelpers.GetHashCode(r);
+            // Meshes built at run time may be wound either way: draw both sides (the shader turns the normal).
+            if (!r.Mesh.IsPrimitive) Rlgl.DisableBackfaceCulling();
             programs!.Draw(SolidLooks.Id(lookName), gpu, Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform)),
                 new Vector4(tint.R, tint.G, tint.B, tint.A), new Vector3((h & 255) * 0.37f, ((h >> 8) & 255) * 0.21f, 0f));
+            if (!r.Mesh.IsPrimitive && !transparentPass) Rlgl.EnableBackfaceCulling();
         }
     }
 
@@ -712,9 +715,21 @@ public sealed class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
 
-    private static void SetVec2(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec2);
+    private readonly Dictionary<(uint, string), int> uniformLocations = new();
 
-    private static void SetVec3(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
+    private int Loc(Shader s, string name)
+    {
+        if (!uniformLocations.TryGetValue((s.Id, name), out var loc))
+        {
+            loc = Raylib.GetShaderLocation(s, name);
+            uniformLocations[(s.Id, name)] = loc;
+        }
+        return loc;
+    }
+
+    private void SetVec2(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec2);
+
+    private void SetVec3(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec3);
 
     public void Dispose()
     {
