@@ -60,6 +60,14 @@ public static class Program
             CountFromProcessStart = true,
         };
 
+        // The window remembers its size and mode in the player's store whatever the run.
+        var playerStore = SettingsStore.Shared;
+        // Recorded, replayed and headless runs play with the default player settings (pointer speed, inverted
+        // grab...), kept in memory: a recording then replays the same on any machine, and checks never touch
+        // the player's own settings.
+        if (o.Headless || replay is not null || o.Record is not null)
+            SettingsStore.UseShared(SettingsStore.InMemory());
+
         RunOutcome outcome;
         if (o.Headless)
         {
@@ -72,7 +80,7 @@ public static class Program
                 Console.Error.WriteLine($"handhold: {reason}");
                 return 1;
             }
-            outcome = WindowHost.Run(settings, o.WindowMode, o.Screenshot, SettingsStore.Shared);
+            outcome = WindowHost.Run(settings, o.WindowMode, o.Screenshot, playerStore);
         }
 
         if (o.Report is { } reportPath && outcome.Session is { } session && !session.Report().Save(reportPath))

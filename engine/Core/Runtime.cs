@@ -259,11 +259,12 @@ public sealed class Runtime
         return list;
     }
 
+    /// <summary>The first live object of the name, depth first in scene order (allocates nothing).</summary>
     public GameObject? FindObject(string name)
     {
-        foreach (var root in roots)
+        for (var i = 0; i < roots.Count; i++)
         {
-            var f = FindByName(root, name);
+            var f = FindByName(roots[i], name);
             if (f is not null) return f;
         }
         return null;
@@ -273,9 +274,10 @@ public sealed class Runtime
     {
         if (go.destroyed) return null;
         if (go.Name == name) return go;
-        foreach (var t in go.Transform.Children)
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var f = FindByName(t.GameObject, name);
+            var f = FindByName(children[i].GameObject, name);
             if (f is not null) return f;
         }
         return null;

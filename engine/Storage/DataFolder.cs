@@ -33,6 +33,20 @@ public static class DataFolder
         }
     }
 
+    /// <summary>
+    /// The cache folder (files the game can make again, such as the synthesized sound bank): HANDHOLD_CACHE_DIR,
+    /// or the XDG cache folder of the game. Kept apart from the save files.
+    /// </summary>
+    public static string CachePath
+    {
+        get
+        {
+            var env = Environment.GetEnvironmentVariable("HANDHOLD_CACHE_DIR");
+            if (!string.IsNullOrWhiteSpace(env)) return System.IO.Path.GetFullPath(env);
+            return System.IO.Path.Combine(XdgFolder("XDG_CACHE_HOME", ".cache"), AppFolderName);
+        }
+    }
+
     private static string XdgFolder(string variable, string fallbackUnderHome)
     {
         var v = Environment.GetEnvironmentVariable(variable);

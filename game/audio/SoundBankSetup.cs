@@ -10,10 +10,10 @@ public sealed class SoundBankSetup : IContentSetup
     public void Setup(ContentLibrary library)
     {
         SoundBank? bank = null;
-        var cacheDir = Path.Combine(DataFolder.Path, "cache");
+        var cacheDir = DataFolder.CachePath;
         SoundSets.Use(library.Root, cacheDir);
         // Made on the first clip a scene asks for, so libraries that load no sounds pay nothing; kept in the
-        // data folder's cache so later runs read it instead of synthesizing again.
+        // cache folder (not beside the save files) so later runs read it instead of synthesizing again.
         library.AddAssetResolver(typeof(AudioClip), name =>
             (bank ??= SoundBank.ForContent(library.Root, cacheDir)).Get(name));
     }

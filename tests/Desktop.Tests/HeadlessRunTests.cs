@@ -123,20 +123,26 @@ public sealed class HeadlessRunTests : IDisposable
             var report = Path.Combine(dir, $"climb{run}.json");
             var errorsBefore = Log.ErrorCount;
             var savesBefore = Handhold.Game.Common.GameStats.SavesWritten;
-            using (Log.Capture())
-                Assert.Equal(0, Program.Main(["--headless", "--replay", recording, "--report", report, "--data-dir", dir]));
+            // A fresh save folder each time: a second run in the same folder would continue the first one's climb.
+            var data = Path.Combine(dir, $"data{run}");
+            using (var cap = Log.Capture())
+            {
+                Assert.Equal(0, Program.Main(["--headless", "--replay", recording, "--report", report, "--data-dir", data]));
+                // A first start in an empty save folder says so; nothing else goes wrong.
+                Assert.Equal(["Could not find save data files."], cap.Errors);
+            }
             var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!.AsObject();
             // Saves too are counted over the whole process: compare what this run added.
             json["savesWritten"] = (int)json["savesWritten"]! - savesBefore;
             // The executable counts the error lines of its whole process; this process has run other tests.
-            Assert.Equal(errorsBefore, Log.ErrorCount);
+            Assert.Equal(errorsBefore + 1, Log.ErrorCount);
             Assert.Equal(Log.ErrorCount, (int)json["errorsLogged"]!);
             json.Remove("errorsLogged");
             reports.Add(json);
         }
         Assert.Equal(reports[0].ToJsonString(), reports[1].ToJsonString());
         Assert.Equal(InputRecording.Load(recording).Frames.Count, (int)reports[0]["frames"]!);
-        // The recording climbs the practice wall from the ground: the torso got well up it.
-        Assert.True((float)reports[0]["highestTorsoHeight"]! > 5f, reports[0].ToJsonString());
+        // The recording climbs the practice wall from the new game's start at y -4: the torso got well up it.
+        Assert.True((float)reports[0]["highestTorsoHeight"]! > -4f + 8f, reports[0].ToJsonString());
     }
 }

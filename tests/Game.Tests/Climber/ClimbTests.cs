@@ -126,6 +126,11 @@ public class ClimbTests(ITestOutputHelper output)
         var runtime = new Runtime(Seed, GameContent.Create());
         ClimberRig.Isolate(runtime);
         runtime.LoadSceneNow(0);
+        // The spawn point makes the climber at start, in the first frame: that frame is part of the run.
+        var first = new InputFrame();
+        record?.Add((FrameTime, first));
+        runtime.Input.BeginFrame(first);
+        runtime.Frame(FrameTime);
         var main = runtime.FindFirst<ClimberMain>()!;
         var torso = main.body!.GetComponent<Rigidbody2D>()!;
         var bodies = main.GameObject.GetComponentsInChildren<Rigidbody2D>(true);
@@ -197,7 +202,8 @@ public class ClimbTests(ITestOutputHelper output)
         var (seed, scene, frames) = ReplayFile.Read(ReplayFile.ContentPath(RecordingName));
         Assert.Equal((Seed, 0), (seed, scene));
         Assert.All(frames, f => Assert.Equal(FrameTime, f.Dt));
-        var i = 0;
+        // The first recorded frame is the one that spawns the climber, before the driver sees it.
+        var i = 1;
         Check(Play(_ => i < frames.Count ? frames[i++].Frame : null));
     }
 }

@@ -39,17 +39,26 @@ public class PracticeSceneTests
         Assert.Contains(surfaces, s => s.surfaceType == SurfaceType.Water && s.CompareTag("Water") && s.GetComponent<Collider2D>() is { IsTrigger: true });
         Assert.All(surfaces.Where(s => s.surfaceType is SurfaceType.Foliage or SurfaceType.Mushroom), s => Assert.NotNull(s.GetComponent<World.GrabFoliageScript>()));
 
+        // The spawn point made the climber at start; with no save this is a new game at the foot of the rock.
         var rig = runtime.FindFirst<ClimberMain>()!;
         Assert.Equal("Climber_Hero_Body_Prefab", rig.body!.Name);
         Assert.True(rig.body.CompareTag("Player"));
         Assert.All([rig.arm_Left!, rig.arm_Right!], a => Assert.Equal("Hand", a.hand!.GameObject.Name));
         Assert.NotNull(runtime.FindFirst<Camera>());
         Assert.Equal(-10f, runtime.FindFirst<Camera>()!.Transform.Position.Z);
+        var torso = rig.body.GetComponent<Rigidbody2D>()!;
+        Assert.Equal(new Vector2(1.7f, -4f), torso.Position);
+        Assert.All([rig.arm_Left!, rig.arm_Right!], a => Assert.Equal("Wall_Rock", a.activeSurface?.Name));
 
-        // Placed frozen with both hands on the rock, the climber comes alive after a second holding on with both.
-        Assert.Equal(RigidbodyType2D.Kinematic, rig.body.GetComponent<Rigidbody2D>()!.BodyType);
-        for (var i = 0; i < 55; i++) runtime.Frame(0.02f);
-        Assert.Equal(RigidbodyType2D.Dynamic, rig.body.GetComponent<Rigidbody2D>()!.BodyType);
-        Assert.All([rig.arm_Left!, rig.arm_Right!], a => Assert.Equal("Wall_Rock", a.grabbedSurface?.Name));
+        // Frozen for five seconds, then alive with both hands open.
+        Assert.Equal(RigidbodyType2D.Kinematic, torso.BodyType);
+        for (var i = 0; i < 240; i++) runtime.Frame(0.02f);
+        Assert.Equal(RigidbodyType2D.Kinematic, torso.BodyType);
+        for (var i = 0; i < 15; i++) runtime.Frame(0.02f);
+        Assert.Equal(RigidbodyType2D.Dynamic, torso.BodyType);
+        Assert.All([rig.arm_Left!, rig.arm_Right!], a => Assert.True(a.listenToInput && a.grabbedSurface is null));
+        // Standing on the ground, not falling through it.
+        for (var i = 0; i < 50; i++) runtime.Frame(0.02f);
+        Assert.InRange(torso.Position.Y, -4.5f, -3.6f);
     }
 }
