@@ -22,6 +22,8 @@ internal static class Shaders
         out vec3 patternNormal;
         out vec4 fragColor;
         out vec2 lookInfo;
+        // The depth pre-pass and the lit pass must land on exactly the same depth.
+        invariant gl_Position;
         void main()
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
@@ -383,6 +385,14 @@ internal static class Shaders
             color += (hash13(vec3(gl_FragCoord.xy, 1.0)) - 0.5) / 255.0;
             finalColor = vec4(color, uTint.a * fragColor.a);
         }
+        """;
+
+    /// <summary>Depth only (the pre-pass and the shadow map), with the lit vertex shader so depths match.</summary>
+    public const string DepthFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     /// <summary>The lit fragment shader specialised for one surface look (the compiler drops the others).</summary>
