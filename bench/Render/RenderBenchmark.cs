@@ -63,6 +63,15 @@ public sealed partial class RenderBenchmark : IBenchmark
             sceneAll.Add(scene.median);
             if (scene.median < best.scene) best = (clear.median, scene.median);
         }
+        // Managed memory the renderer takes per frame in steady state (the scene's own frame excluded).
+        long allocated = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            rt.Frame(1f / 60f);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            renderer.Draw(rt);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
         var (batched, dynamic) = renderer.SolidCounts;
         var rebuilds = renderer.SolidBatchRebuilds;
         renderer.Dispose();
@@ -72,7 +81,7 @@ public sealed partial class RenderBenchmark : IBenchmark
         Console.WriteLine($"  clear-only frame: {string.Join("  ", clearAll.Select(x => x.ToString("0.00")))} ms");
         Console.WriteLine($"  scene frame:      {string.Join("  ", sceneAll.Select(x => x.ToString("0.00")))} ms");
         Console.WriteLine($"best round: clear-only {best.clear:0.000} ms, scene {best.scene:0.000} ms, ratio {best.scene / best.clear:0.00}x");
-        Console.WriteLine($"({batched} solids baked in world space, {dynamic} drawn singly, {rebuilds} batch builds)");
+        Console.WriteLine($"({batched} solids baked in world space, {dynamic} drawn singly, {rebuilds} batch builds; {allocated / 60} bytes allocated per frame)");
         return 0;
     }
 

@@ -37,8 +37,10 @@ internal sealed class PostPrograms
             }
             if (material is not null)
             {
-                foreach (var (name, c) in material.Colors) { var loc = Loc(name); if (loc >= 0) SetColor(loc, c); }
-                foreach (var (name, f) in material.Floats) { var loc = Loc(name); if (loc >= 0) Raylib.SetShaderValue(Shader, loc, f, ShaderUniformDataType.Float); }
+                var colors = material.GetColorEnumerator();
+                while (colors.MoveNext()) { var loc = Loc(colors.Current.Key); if (loc >= 0) SetColor(loc, colors.Current.Value); }
+                var floats = material.GetFloatEnumerator();
+                while (floats.MoveNext()) { var loc = Loc(floats.Current.Key); if (loc >= 0) Raylib.SetShaderValue(Shader, loc, floats.Current.Value, ShaderUniformDataType.Float); }
                 var off = Loc("_TextureOffset");
                 if (off >= 0) Raylib.SetShaderValue(Shader, off, material.TextureOffset, ShaderUniformDataType.Vec2);
             }
@@ -57,6 +59,7 @@ internal sealed class PostPrograms
 
     private readonly Dictionary<uint, Program> programs = new();
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Program> byName = new(StringComparer.Ordinal);
 
     public void Register(Shader shader, (string, object)[] defaults) =>
         programs[shader.Id] = new Program { Shader = shader, Defaults = defaults };
@@ -65,12 +68,19 @@ internal sealed class PostPrograms
     public Program For(EngineMaterial? material, Shader copy, Shader grading, Shader background)
     {
         if (material is null) return programs[copy.Id];
+        if (byName.TryGetValue(material.Shader, out var known)) return known;
         var name = material.Shader.ToLowerInvariant();
         Shader chosen;
         if (name.Contains("background") || name.Contains("bg")) chosen = background;
         else if (name.Contains("grading") || name.Contains("foreground") || name.Contains("fg") || name.Contains("color")) chosen = grading;
         else if (name is "copy" or "blit" or "none") chosen = copy;
-        else if (material.HasProperty("_BGTop") || material.HasProperty("_WhitePoint")) chosen = background;
+        else chosen = default;
+        if (chosen.Id != 0)
+        {
+            byName[material.Shader] = programs[chosen.Id];
+            return programs[chosen.Id];
+        }
+        if (material.HasProperty("_BGTop") || material.HasProperty("_WhitePoint")) chosen = background;
         else if (material.HasProperty("_Contrast") || material.HasProperty("_Exposure")) chosen = grading;
         else
         {

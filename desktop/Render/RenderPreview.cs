@@ -4,6 +4,7 @@ using Raylib_cs;
 using Camera = Handhold.Engine.Rendering.Camera;
 using EngineColor = Handhold.Engine.Color;
 using Material = Handhold.Engine.Rendering.Material;
+using Mesh = Handhold.Engine.Rendering.Mesh;
 
 namespace Handhold.Desktop.Render;
 
@@ -27,6 +28,27 @@ internal static class RenderPreview
         AddSolid(rt, wall, "back", new Vector3(0f, 2f, 1f), new Vector2(20f, 8f), 0f, "plain", 1f, new EngineColor(0.8f, 0.8f, 0.8f));
         AddSolid(rt, wall, "pole", new Vector3(2f, 3f, -1f), new Vector2(0.3f, 3f), 0f, "plain", 0.3f, new EngineColor(0.9f, 0.3f, 0.2f));
         AddSolid(rt, wall, "floor", new Vector3(0f, -2.5f, -2f), new Vector2(20f, 1f), 0f, "plain", 8f, new EngineColor(0.7f, 0.8f, 0.7f));
+        return rt;
+    }
+
+    /// <summary>
+    /// The first scene of the game's build list, seen from HANDHOLD_PREVIEW_CAM="x,y,z" (default 0,3,-10)
+    /// with the game's camera script switched off: for looking at authored content.
+    /// </summary>
+    public static Runtime BuildContentScene()
+    {
+        var content = Handhold.Game.Common.GameContent.Create();
+        var rt = new Runtime(1, content);
+        rt.LoadSceneNow(0);
+        var at = (Environment.GetEnvironmentVariable("HANDHOLD_PREVIEW_CAM") ?? "0,3,-10").Split(',')
+            .Select(v => float.TryParse(v, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : 0f).ToArray();
+        var cam = Camera.Main(rt);
+        if (cam is not null && at.Length == 3)
+        {
+            foreach (var c in cam.GameObject.Components)
+                if (c is not Camera && c is not Handhold.Engine.Audio.AudioSource) c.Enabled = false;
+            cam.Transform.Position = new Vector3(at[0], at[1], at[2]);
+        }
         return rt;
     }
 
@@ -162,6 +184,15 @@ internal static class RenderPreview
         AddMesh(rt, figure, "Arm R", "cylinder", new Vector3(0.5f, 0.55f, 0f), new Vector3(0.14f, 0.3f, 0.14f), new EngineColor(0.95f, 0.55f, 0.25f), -55f);
         AddMesh(rt, figure, "Crate", "cube", new Vector3(2.2f, -1.6f, 0f), new Vector3(0.8f), EngineColor.White, 12f, "plank");
 
+        // A pool: a mesh built at run time whose surface waves each frame, seen through.
+        var pool = rt.CreateObject("Pool");
+        pool.Transform.Position = new Vector3(-6.5f, 0.1f, -2.2f);
+        var poolRenderer = pool.AddComponent<MeshRenderer>();
+        poolRenderer.Mesh = MakeWater(0f);
+        poolRenderer.Color = new EngineColor(0.35f, 0.6f, 0.85f, 0.7f);
+        poolRenderer.Look = "water";
+        pool.AddComponent<WaveMesh>();
+
         // A hanging rope.
         var rope = rt.CreateObject("Rope").AddComponent<LineRenderer>();
         rope.Width = 0.06f;
@@ -212,6 +243,42 @@ internal static class RenderPreview
         return rt;
     }
 
+    private const int WaterColumns = 24;
+
+    internal static Mesh MakeWater(float time, Mesh? into = null)
+    {
+        var m = into ?? new Mesh("Water");
+        var v = m.Vertices.Length == WaterColumns * 2 ? m.Vertices : new Vector3[WaterColumns * 2];
+        for (var i = 0; i < WaterColumns; i++)
+        {
+            var x = i * 4f / (WaterColumns - 1) - 2f;
+            v[i * 2] = new Vector3(x, 0.5f + 0.08f * MathF.Sin(x * 3f + time * 2.5f), 0f);
+            v[i * 2 + 1] = new Vector3(x, -0.5f, 0f);
+        }
+        if (m.Triangles.Length == 0)
+        {
+            var t = new List<int>();
+            for (var i = 0; i + 1 < WaterColumns; i++)
+            {
+                int a = i * 2, b = i * 2 + 1, c = i * 2 + 2, d = i * 2 + 3;
+                t.AddRange([a, b, c, c, b, d]);
+            }
+            m.Triangles = t.ToArray();
+        }
+        m.Vertices = v;
+        m.MarkChanged();
+        return m;
+    }
+
+    private sealed class WaveMesh : Component, IUpdate
+    {
+        public void Update()
+        {
+            var r = GetComponent<MeshRenderer>();
+            if (r?.Mesh is { } mesh) MakeWater(Time.Now, mesh);
+        }
+    }
+
     private static void AddSolid(Runtime rt, GameObject parent, string name, Vector3 pos, Vector2 size, float angle, string look, float depth, EngineColor tint)
     {
         var go = rt.CreateObject(name, parent.Transform);
@@ -242,8 +309,10 @@ internal static class RenderPreview
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("HANDHOLD_TRACE") is null ? TraceLogLevel.Warning : TraceLogLevel.All);
         Raylib.InitWindow(width, height, "Handhold render preview");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no display"); return 1; }
-        var rt = Environment.GetEnvironmentVariable("HANDHOLD_PREVIEW") == "shadow" ? BuildShadowCheck() : BuildScene();
+        var mode = Environment.GetEnvironmentVariable("HANDHOLD_PREVIEW");
+        var rt = mode == "shadow" ? BuildShadowCheck() : mode == "scene" ? BuildContentScene() : BuildScene();
         var renderer = new SceneRenderer();
+        if (int.TryParse(Environment.GetEnvironmentVariable("HANDHOLD_PREVIEW_FRAMES"), out var f) && f > 0) frames = f;
         for (var i = 0; i < frames; i++)
         {
             rt.Frame(1f / 60f);

@@ -216,8 +216,8 @@ public sealed class SceneRenderer : IDisposable
             // No end pass took the frame to its final target: the finishing touch does.
             Raylib.BeginTextureMode(targets.Final);
             Raylib.BeginShaderMode(finish);
-            Raylib.SetShaderValue(finish, Raylib.GetShaderLocation(finish, "uVignette"), Vignette, ShaderUniformDataType.Float);
-            SetFinishing(finish, Raylib.GetShaderLocation(finish, "uAntialias"), Raylib.GetShaderLocation(finish, "uTexel"), true, w, h);
+            Raylib.SetShaderValue(finish, Loc(finish, "uVignette"), Vignette, ShaderUniformDataType.Float);
+            SetFinishing(finish, Loc(finish, "uAntialias"), Loc(finish, "uTexel"), true, w, h);
             Blit(last.Texture, w, h);
             Raylib.EndShaderMode();
         }
@@ -314,7 +314,7 @@ public sealed class SceneRenderer : IDisposable
         var sun = settings.FindSun();
         SetVec3(sky, "uSunDir", sun is null ? new Vector3(0.3f, -0.8f, 0.5f) : sun.Direction);
         SetVec3(sky, "uSunColor", sun is null ? Vector3.Zero : Rgb(sun.Color) * MathF.Min(sun.Intensity, 2f));
-        Raylib.SetShaderValue(sky, Raylib.GetShaderLocation(sky, "uTime"), time, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sky, Loc(sky, "uTime"), time, ShaderUniformDataType.Float);
         // A screen-filling quad just inside the far plane, depth-tested but not written: it shows only
         // where nothing was drawn, and the depth texture still reads "far" there.
         var d = Far * 0.98f;
@@ -410,8 +410,11 @@ public sealed class SceneRenderer : IDisposable
                 : mat is not null && mat.Shader.Equals("Unlit", StringComparison.OrdinalIgnoreCase) ? "unlit"
                 : "plain";
             var h = RuntimeHelpers.GetHashCode(r);
+            // Meshes built at run time may be wound either way: draw both sides (the shader turns the normal).
+            if (!r.Mesh.IsPrimitive) Rlgl.DisableBackfaceCulling();
             programs!.Draw(SolidLooks.Id(lookName), gpu, Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform)),
                 new Vector4(tint.R, tint.G, tint.B, tint.A), new Vector3((h & 255) * 0.37f, ((h >> 8) & 255) * 0.21f, 0f));
+            if (!r.Mesh.IsPrimitive && !transparentPass) Rlgl.EnableBackfaceCulling();
         }
     }
 
@@ -619,10 +622,10 @@ public sealed class SceneRenderer : IDisposable
             var sy = (0.5f - 0.5f * v.Y / (v.Z * tanHalf)) * h;
             var px = label.Size / (2f * v.Z * tanHalf) * h;
             if (px < 2f) continue;
-            var size = Raylib.MeasureTextEx(font, label.Text, px, px * 0.06f);
+            var size = Measure(label.Text, px, px * 0.06f);
             var pos = new Vector2(sx - size.X * 0.5f, sy - size.Y * 0.5f);
-            Raylib.DrawTextEx(font, label.Text, pos + new Vector2(px * 0.04f, px * 0.05f), px, px * 0.06f, new Color(0, 0, 0, (int)(90 * Math.Clamp(label.Color.A, 0f, 1f))));
-            Raylib.DrawTextEx(font, label.Text, pos, px, px * 0.06f, SolidDrawer.ToRl(label.Color));
+            Text(label.Text, pos + new Vector2(px * 0.04f, px * 0.05f), px, px * 0.06f, new Color(0, 0, 0, (int)(90 * Math.Clamp(label.Color.A, 0f, 1f))));
+            Text(label.Text, pos, px, px * 0.06f, SolidDrawer.ToRl(label.Color));
         }
     }
 
@@ -633,7 +636,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var img in registry.Images) uiItems.Add((img.SortOrder, seq++, img));
         foreach (var txt in registry.Texts) uiItems.Add((txt.SortOrder, seq++, txt));
         if (uiItems.Count == 0) return;
-        uiItems.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+        uiItems.Sort(UiOrder.Instance);
         var scale = h / 720f;
         foreach (var (_, _, item) in uiItems)
         {
@@ -648,15 +651,46 @@ public sealed class SceneRenderer : IDisposable
                 if (string.IsNullOrEmpty(txt.Text) || txt.Color.A <= 0f) continue;
                 var px = MathF.Max(1f, txt.Size * scale);
                 var spacing = px * 0.04f;
-                var size = Raylib.MeasureTextEx(font, txt.Text, px, spacing);
+                var size = Measure(txt.Text, px, spacing);
                 var r = txt.Rect;
                 var (ax, ay) = Anchor(txt.Anchor);
                 var pos = new Vector2(r.X * w + (r.W * w - size.X) * ax, r.Y * h + (r.H * h - size.Y) * ay);
                 if (txt.Shadow)
-                    Raylib.DrawTextEx(font, txt.Text, pos + new Vector2(px * 0.05f, px * 0.06f), px, spacing, new Color(0, 0, 0, (int)(110 * Math.Clamp(txt.Color.A, 0f, 1f))));
-                Raylib.DrawTextEx(font, txt.Text, pos, px, spacing, SolidDrawer.ToRl(txt.Color));
+                    Text(txt.Text, pos + new Vector2(px * 0.05f, px * 0.06f), px, spacing, new Color(0, 0, 0, (int)(110 * Math.Clamp(txt.Color.A, 0f, 1f))));
+                Text(txt.Text, pos, px, spacing, SolidDrawer.ToRl(txt.Color));
             }
         }
+    }
+
+    private sealed class UiOrder : IComparer<(int order, int seq, Component item)>
+    {
+        public static readonly UiOrder Instance = new();
+
+        public int Compare((int order, int seq, Component item) a, (int order, int seq, Component item) b) =>
+            a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
+    }
+
+    // Texts change rarely: keep their UTF-8 bytes so drawing them each frame makes no garbage.
+    private readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
+
+    private byte[] Utf8(string text)
+    {
+        if (utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (utf8.Count > 512) utf8.Clear();
+        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        utf8[text] = bytes;
+        return bytes;
+    }
+
+    private unsafe Vector2 Measure(string text, float size, float spacing)
+    {
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
+    }
+
+    private unsafe void Text(string text, Vector2 pos, float size, float spacing, Color color)
+    {
+        fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(font, (sbyte*)p, pos, size, spacing, color);
     }
 
     private static (float x, float y) Anchor(TextAnchor a) => a switch
@@ -712,9 +746,21 @@ public sealed class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
 
-    private static void SetVec2(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec2);
+    private readonly Dictionary<(uint, string), int> uniformLocations = new();
 
-    private static void SetVec3(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
+    private int Loc(Shader s, string name)
+    {
+        if (!uniformLocations.TryGetValue((s.Id, name), out var loc))
+        {
+            loc = Raylib.GetShaderLocation(s, name);
+            uniformLocations[(s.Id, name)] = loc;
+        }
+        return loc;
+    }
+
+    private void SetVec2(Shader s, string name, Vector2 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec2);
+
+    private void SetVec3(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Loc(s, name), v, ShaderUniformDataType.Vec3);
 
     public void Dispose()
     {

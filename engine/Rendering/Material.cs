@@ -28,6 +28,11 @@ public sealed class Material
     public IReadOnlyDictionary<string, Color> Colors => colors;
     public IReadOnlyDictionary<string, float> Floats => floats;
 
+    /// <summary>The colour properties without boxing an enumerator (for renderers reading them every frame).</summary>
+    public Dictionary<string, Color>.Enumerator GetColorEnumerator() => colors.GetEnumerator();
+
+    public Dictionary<string, float>.Enumerator GetFloatEnumerator() => floats.GetEnumerator();
+
     /// <summary>The main colour ("_Color").</summary>
     public Color Color
     {

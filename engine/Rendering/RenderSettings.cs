@@ -33,7 +33,7 @@ public sealed class RenderSettings : IRuntimeService
     {
         if (Sun.Alive() && Sun!.IsActiveAndEnabled) return Sun;
         if (Runtime is null) return null;
-        foreach (var l in Runtime.FindAll<Light>())
+        foreach (var l in Runtime.Service<RenderRegistry>().Lights)
             if (l.Kind == LightKind.Directional && l.IsActiveAndEnabled) return l;
         return null;
     }
