@@ -31,7 +31,7 @@ public class SoundBankTests
     }
 
     [Fact]
-    public void No_clip_is_silent_or_clips_and_loops_run_seamlessly_into_their_start()
+    public void No_clip_is_silent_or_clips_one_shots_start_and_end_at_rest_and_loops_run_seamlessly()
     {
         foreach (var (name, clip) in Shipped.Clips)
         {
@@ -47,6 +47,7 @@ public class SoundBankTests
                 var seam = MathF.Abs(s[0] - s[^1]);
                 Assert.True(seam <= steps[(int)(steps.Length * 0.999)], $"{name} clicks at its seam ({seam})");
             }
+            else Assert.True(MathF.Abs(s[0]) < 0.01f && MathF.Abs(s[^1]) < 0.01f, $"{name} starts or ends with a click ({s[0]}, {s[^1]})");
         }
     }
 
