@@ -723,13 +723,14 @@ public sealed class SceneRenderer : IDisposable
                 Log.Error($"Cannot save the screenshot {path}: the image could not be encoded.");
                 return false;
             }
-            var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
-            Raylib.MemFree(data);
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(full, bytes);
-            return true;
+            // Written whole or not at all: never a half PNG under the name asked for.
+            var ok = Handhold.Engine.Storage.SafeFile.TryWriteAtomic(full, new ReadOnlySpan<byte>(data, size), out var error);
+            Raylib.MemFree(data);
+            if (!ok) Log.Error($"Cannot save the screenshot {path}: {error}");
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
