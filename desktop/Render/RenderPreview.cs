@@ -31,6 +31,27 @@ internal static class RenderPreview
         return rt;
     }
 
+    /// <summary>
+    /// The first scene of the game's build list, seen from HANDHOLD_PREVIEW_CAM="x,y,z" (default 0,3,-10)
+    /// with the game's camera script switched off: for looking at authored content.
+    /// </summary>
+    public static Runtime BuildContentScene()
+    {
+        var content = Handhold.Game.Common.GameContent.Create();
+        var rt = new Runtime(1, content);
+        rt.LoadSceneNow(0);
+        var at = (Environment.GetEnvironmentVariable("HANDHOLD_PREVIEW_CAM") ?? "0,3,-10").Split(',')
+            .Select(v => float.TryParse(v, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : 0f).ToArray();
+        var cam = Camera.Main(rt);
+        if (cam is not null && at.Length == 3)
+        {
+            foreach (var c in cam.GameObject.Components)
+                if (c is not Camera && c is not Handhold.Engine.Audio.AudioSource) c.Enabled = false;
+            cam.Transform.Position = new Vector3(at[0], at[1], at[2]);
+        }
+        return rt;
+    }
+
     public static Runtime BuildScene(int solidCount = 200, ulong seed = 7)
     {
         var rt = new Runtime(seed);
@@ -288,8 +309,10 @@ internal static class RenderPreview
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("HANDHOLD_TRACE") is null ? TraceLogLevel.Warning : TraceLogLevel.All);
         Raylib.InitWindow(width, height, "Handhold render preview");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no display"); return 1; }
-        var rt = Environment.GetEnvironmentVariable("HANDHOLD_PREVIEW") == "shadow" ? BuildShadowCheck() : BuildScene();
+        var mode = Environment.GetEnvironmentVariable("HANDHOLD_PREVIEW");
+        var rt = mode == "shadow" ? BuildShadowCheck() : mode == "scene" ? BuildContentScene() : BuildScene();
         var renderer = new SceneRenderer();
+        if (int.TryParse(Environment.GetEnvironmentVariable("HANDHOLD_PREVIEW_FRAMES"), out var f) && f > 0) frames = f;
         for (var i = 0; i < frames; i++)
         {
             rt.Frame(1f / 60f);

@@ -22,6 +22,8 @@ internal static class Shaders
         out vec3 patternNormal;
         out vec4 fragColor;
         out vec2 lookInfo;
+        // The depth pre-pass and the lit pass must land on exactly the same depth.
+        invariant gl_Position;
         void main()
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
@@ -103,13 +105,13 @@ internal static class Shaders
         vec3 srgb(vec3 c) { c = max(c, 0.0); return c * c; }
 
         // Look: albedo (sRGB), specular strength, shininess, bump height and scale, glow (light let through).
-        struct Surface { vec3 albedo; float spec; float shine; float height; float bump; float glow; };
+        struct Surface { vec3 albedo; float spec; float shine; float height; float bump; float glow; float mirror; };
 
         // u: the surface's own 2D pattern coordinate (the face's plane); q: the 3D pattern point.
         Surface look(vec3 q, vec2 u, float seed)
         {
             Surface s;
-            s.spec = 0.08; s.shine = 16.0; s.height = 0.0; s.bump = 0.0; s.glow = 0.0;
+            s.spec = 0.08; s.shine = 16.0; s.height = 0.0; s.bump = 0.0; s.glow = 0.0; s.mirror = 0.0;
             u += vec2(seed * 37.0, seed * 11.0);
             if (LOOK == 0 || LOOK == 15 || LOOK == 20 || LOOK == 21) // rock, wet rock, sand, dirt
             {
@@ -131,7 +133,7 @@ internal static class Shaders
                 s.albedo = col;
                 s.height = b.r * 0.6 + grit * 0.3 - seam * 0.25 - crack * 0.6;
                 s.bump = 1.0;
-                if (LOOK == 15) { s.albedo *= 0.55; s.spec = 0.6; s.shine = 60.0; s.bump = 0.5; }
+                if (LOOK == 15) { s.albedo *= 0.55; s.spec = 0.6; s.shine = 60.0; s.bump = 0.5; s.mirror = 0.15; }
                 if (LOOK == 20) { s.albedo = mix(vec3(0.86, 0.76, 0.56), vec3(0.74, 0.63, 0.45), b.r); s.height = fine(u * 5.0) * 0.4; s.bump = 0.4; }
                 if (LOOK == 21) { s.albedo = mix(vec3(0.42, 0.31, 0.22), vec3(0.30, 0.22, 0.15), b.r) * (0.9 + 0.2 * a.a); s.bump = 0.6; }
             }
@@ -163,23 +165,23 @@ internal static class Shaders
             }
             else if (LOOK == 2 || LOOK == 16) // metal, stiff metal
             {
-                float brush = fine(vec2(u.x * 0.3, u.y * 20.0)) * 0.7 + fine(vec2(u.x * 0.1, u.y * 6.0)) * 0.3;
-                vec3 col = mix(vec3(0.55, 0.58, 0.62), vec3(0.76, 0.78, 0.81), brush);
-                col *= 0.9 + 0.15 * broad(u * 0.6);
+                float brush = fine(vec2(u.x * 0.3, u.y * 24.0)) * 0.7 + fine(vec2(u.x * 0.1, u.y * 7.0)) * 0.3;
+                vec3 col = mix(vec3(0.36, 0.38, 0.42), vec3(0.52, 0.54, 0.58), brush);
+                col *= 0.88 + 0.2 * broad(u * 0.6);
                 s.height = brush * 0.25;
                 if (LOOK == 16)
                 {
-                    col *= vec3(0.72, 0.75, 0.82);
+                    col *= vec3(0.80, 0.84, 0.92);
                     vec2 cp = fract(u * 1.25) - 0.5;
                     float edge = 1.0 - smoothstep(0.44, 0.49, max(abs(cp.x), abs(cp.y)));
                     vec2 rv = abs(cp) - 0.38;
                     float rivet = 1.0 - smoothstep(0.03, 0.05, length(rv));
-                    col = mix(col * 0.6, col, edge);
-                    col += rivet * 0.1;
+                    col = mix(col * 0.55, col, edge);
+                    col += rivet * 0.12;
                     s.height += rivet * 0.8 + edge * 0.4;
                 }
                 s.albedo = col;
-                s.spec = 1.0; s.shine = 40.0; s.bump = 0.6;
+                s.spec = 1.3; s.shine = 36.0; s.bump = 0.6; s.mirror = 0.55;
             }
             else if (LOOK == 3) // ice
             {
@@ -189,15 +191,15 @@ internal static class Shaders
                 vec3 col = mix(vec3(0.50, 0.72, 0.86), vec3(0.70, 0.86, 0.95), frost * 0.6 + c.a * 0.4);
                 col = mix(col, vec3(0.93, 0.98, 1.0), crack * 0.85);
                 s.albedo = col;
-                s.spec = 1.2; s.shine = 90.0; s.height = frost * 0.15 - crack * 0.5; s.bump = 0.7; s.glow = 0.45;
+                s.spec = 1.2; s.shine = 90.0; s.height = frost * 0.15 - crack * 0.5; s.bump = 0.7; s.glow = 0.45; s.mirror = 0.2;
             }
             else if (LOOK == 4) // moss
             {
                 float m = broad(u * 0.9);
                 float clump = fine(u * 3.5);
-                vec3 col = mix(vec3(0.20, 0.36, 0.12), vec3(0.42, 0.58, 0.20), m);
-                col = mix(col, vec3(0.58, 0.68, 0.26), smoothstep(0.55, 0.8, clump) * 0.6);
-                col *= 0.8 + 0.3 * clump;
+                vec3 col = mix(vec3(0.16, 0.28, 0.10), vec3(0.34, 0.48, 0.18), m);
+                col = mix(col, vec3(0.50, 0.58, 0.24), smoothstep(0.6, 0.85, clump) * 0.5);
+                col *= 0.78 + 0.3 * clump;
                 s.albedo = col;
                 s.height = clump; s.bump = 0.9; s.spec = 0.03;
             }
@@ -210,7 +212,7 @@ internal static class Shaders
                 vec3 col = mix(vec3(0.08, 0.32, 0.54), vec3(0.25, 0.58, 0.78), ripple);
                 col += smoothstep(0.68, 0.8, ripple) * 0.15;
                 s.albedo = col;
-                s.spec = 1.4; s.shine = 80.0; s.height = ripple; s.bump = 0.6; s.glow = 0.25;
+                s.spec = 1.4; s.shine = 80.0; s.height = ripple; s.bump = 0.6; s.glow = 0.25; s.mirror = 0.3;
             }
             else if (LOOK == 6) // foliage
             {
@@ -225,19 +227,19 @@ internal static class Shaders
             else if (LOOK == 7) // snow
             {
                 float f = broad(u * 1.2) * 0.6 + fine(u * 4.0) * 0.4;
-                vec3 col = mix(vec3(0.84, 0.89, 0.96), vec3(0.98, 0.99, 1.0), f);
+                vec3 col = mix(vec3(0.80, 0.86, 0.95), vec3(0.98, 0.99, 1.0), smoothstep(0.3, 0.75, f));
                 float sparkle = step(0.992, hash13(floor(q * 50.0)));
                 s.albedo = col + sparkle * 0.4;
                 s.height = f * 0.5; s.bump = 0.4; s.spec = 0.25; s.shine = 30.0; s.glow = 0.15;
             }
             else if (LOOK == 8) // cloth
             {
-                vec2 wv = u * 16.0;
+                vec2 wv = u * 7.0;
                 float wx = sin(wv.x * 3.14159) * 0.5 + 0.5;
                 float wy = sin(wv.y * 3.14159) * 0.5 + 0.5;
                 float over = step(0.5, fract((floor(wv.x) + floor(wv.y)) * 0.5));
                 float weave = mix(wx, wy, over);
-                vec3 col = mix(vec3(0.58, 0.24, 0.22), vec3(0.78, 0.38, 0.32), weave);
+                vec3 col = mix(vec3(0.50, 0.20, 0.19), vec3(0.76, 0.36, 0.30), weave * weave);
                 s.albedo = col * (0.88 + 0.2 * broad(u));
                 s.height = weave; s.bump = 0.35; s.spec = 0.04;
             }
@@ -249,9 +251,11 @@ internal static class Shaders
             }
             else if (LOOK == 11) // cloud
             {
-                float f = broad(u * 0.5 + vec2(uTime * 0.02, 0.0));
-                s.albedo = mix(vec3(0.86, 0.90, 0.96), vec3(1.0), f);
-                s.height = f; s.bump = 0.25; s.spec = 0.0; s.glow = 0.6;
+                vec2 drift = vec2(uTime * 0.02, 0.0);
+                float puff = broad(u * 0.35 + drift) * 0.65 + fine(u * 1.2 + drift) * 0.35;
+                puff = smoothstep(0.25, 0.8, puff);
+                s.albedo = mix(vec3(0.76, 0.82, 0.92), vec3(1.0), puff);
+                s.height = puff; s.bump = 1.2; s.spec = 0.0; s.glow = 0.5;
             }
             else if (LOOK == 12) // mushroom
             {
@@ -360,6 +364,14 @@ internal static class Shaders
             float rim = 1.0 - max(dot(N, V), 0.0);
             rim = rim * rim * rim;
             vec3 color = albedo * light + specular + rim * uAmbSky * 0.08;
+            if (s.mirror > 0.0)
+            {
+                // A cheap reflection of the sky and ground: what makes metal read as metal.
+                vec3 R = reflect(-V, N);
+                vec3 env = R.y >= 0.0 ? mix(uAmbEquator, uAmbSky, R.y) : mix(uAmbEquator, uAmbGround, -R.y);
+                float fres = 0.35 + 0.65 * rim;
+                color = mix(color, env * (0.6 + 0.6 * albedo), s.mirror * fres);
+            }
             color += albedo * s.glow * (0.35 + 0.65 * rim) * uAmbSky;
 
             if (uFog != 0)
@@ -373,6 +385,14 @@ internal static class Shaders
             color += (hash13(vec3(gl_FragCoord.xy, 1.0)) - 0.5) / 255.0;
             finalColor = vec4(color, uTint.a * fragColor.a);
         }
+        """;
+
+    /// <summary>Depth only (the pre-pass and the shadow map), with the lit vertex shader so depths match.</summary>
+    public const string DepthFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     /// <summary>The lit fragment shader specialised for one surface look (the compiler drops the others).</summary>

@@ -42,6 +42,7 @@ internal sealed class SolidDrawer : IDisposable
     public int BatchRebuilds { get; private set; }
 
     private Raylib_cs.Material depthMaterial;
+    private Shader depthShader;
 
     /// <summary>A plain material for depth-only drawing.</summary>
     public Raylib_cs.Material DepthMaterial => depthMaterial;
@@ -53,6 +54,9 @@ internal sealed class SolidDrawer : IDisposable
         if (!haveDepthMaterial)
         {
             depthMaterial = Raylib.LoadMaterialDefault();
+            depthShader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.DepthFragment);
+            if (Raylib.IsShaderValid(depthShader) && depthShader.Id != Rlgl.GetShaderIdDefault()) depthMaterial.Shader = depthShader;
+            else Log.Warning("Renderer: the depth shader did not compile; using the plain one.");
             haveDepthMaterial = true;
         }
         var solids = registry.Solids;
@@ -226,6 +230,8 @@ internal sealed class SolidDrawer : IDisposable
 
     public void Dispose()
     {
+        if (depthShader.Id != 0 && depthShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(depthShader);
+        depthShader = default;
         foreach (var (_, m) in batch) Raylib.UnloadMesh(m);
         batch.Clear();
         foreach (var e in entries.Values) if (e.HasOwn) Raylib.UnloadMesh(e.Own);

@@ -31,6 +31,12 @@ public sealed partial class ArmScript_v2
     {
         surfaces.RemoveAll(static s => !s.Alive());
         CheckSurface();
+        // Water in the list ends the choice before the hand follows it, so let go here in any case.
+        if (grabbedSurface is not null && !grabbedSurface.Alive())
+        {
+            ReleaseSurface(false, false);
+            cursorDirection = -1f;
+        }
     }
 
     public void AddCollisionSurface() => collisions++;

@@ -73,20 +73,29 @@ public class PickupTests
         Assert.False(pickup.Alive());
     }
 
-    [Fact]
-    public void A_hand_still_holding_a_pickup_when_it_is_destroyed_lets_go()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // water listed after the pickup ends the surface choice early: the hand must still let go
+    public void A_hand_still_holding_a_pickup_when_it_is_destroyed_lets_go(bool waterAfterIt)
     {
         using var rig = new ClimberRig(new Vector2(0f, 0f));
         using var cap = Log.Capture();
+        var arm = rig.Right;
         var pickup = AddPickup(rig);
-        Grab(rig.Right, pickup);
-        Release(rig.Right);
-        Grab(rig.Right, pickup);
+        Grab(arm, pickup);
+        Release(arm);
+        Grab(arm, pickup);
+        if (waterAfterIt) arm.AddFrictionSurface(rig.LooseSurface(SurfaceType.Water));
+        Assert.Same(pickup, arm.grabbedSurface);
         rig.Frames(110);
         Assert.False(pickup.Alive());
-        Assert.Null(rig.Right.grabbedSurface);
-        Assert.Empty(rig.Right.surfaces);
-        Assert.True(rig.Right.isGrabbing);
+        Assert.Null(arm.grabbedSurface);
+        Assert.DoesNotContain(pickup, arm.surfaces);
+        Assert.Equal(waterAfterIt ? 1 : 0, arm.surfaces.Count);
+        Assert.Equal(waterAfterIt, arm.isInWater);
+        Assert.True(arm.isGrabbing);
+        Assert.False(arm.fixedJoint!.Enabled);
+        Assert.Equal(0f, arm.frictionJoint!.MaxForce);
         Assert.DoesNotContain(cap.Errors, e => e.Contains("Climber") || e.Contains("Arm") || e.Contains("Pickup"));
     }
 }
