@@ -13,14 +13,15 @@ namespace Handhold.Game.Cameras;
 /// </summary>
 public sealed class CameraScript : Component, IStart, ILateUpdate, IFixedUpdate
 {
-    /// <summary>The offset of the view centre above the followed point when nothing overrides it.</summary>
-    public static Vector3 defaultOffset = new(0f, 1f, 0f);
-
     public ClimberMain? player;
     public float lockOnSpeed = 0.125f;
     public float zPosition = -10f;
     public AudioSource? windFallingSound;
     public bool isPlayingWindSound;
+
+    /// <summary>The offset of the view centre above the followed point when nothing overrides it.</summary>
+    public static Vector3 defaultOffset = new(0f, 1f, 0f);
+
     public Rigidbody2D? playerRB;
     public Vector3 offsetTarget;
     public Vector3 smoothedOffset;

@@ -4,13 +4,14 @@ using System.Text.Json;
 namespace Handhold.Game.GameFlow;
 
 /// <summary>
-/// The record as readable JSON text: members in declaration order, indented. Reading is strict about types
+/// The record as readable JSON text: members in declaration order, in the JSON writer's own indented layout
+/// (the same text the serializer's readable mode gives), floats in their shortest round-trip form. Reading is strict about types
 /// (a wrong type makes the file unreadable) and lenient about absent scalar members, which keep the values
 /// of a new record; the three positions must be present with two finite numbers each.
 /// </summary>
 internal static class PlayerDataJson
 {
-    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true, IndentSize = 4 };
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
 
     public static string Write(PlayerData d)
     {

@@ -191,7 +191,9 @@ public class SaveFileTests
             Assert.Contains('\n', json);
             var d = PlayerDataJson.Read(json);
             Assert.Equal(x, d.position[0]);
-            Assert.Equal(PlayerDataJson.Write(d), json);
+            // The layout is the standard writer's readable one: what the serializer gives for the record.
+            Assert.Equal(System.Text.Json.JsonSerializer.Serialize(d, Readable), json);
+            Assert.StartsWith("{\n  \"position\": [\n    ", json);
             Assert.Equal(
                 ["position", "rotation", "arm_r_pos", "arm_l_pos", "hand_r_pos", "hand_l_pos", "isNewGame", "items", "clears", "giftClaimed"],
                 System.Text.Json.JsonDocument.Parse(json).RootElement.EnumerateObject().Select(p => p.Name));
@@ -200,6 +202,8 @@ public class SaveFileTests
             Assert.Equal(text, SaveSystemJ.EncryptDecrypt(SaveSystemJ.EncryptDecrypt(text)));
         Assert.Equal("\0\0\0\0\0\0\0", SaveSystemJ.EncryptDecrypt("brolyxb"));
     }
+
+    private static readonly System.Text.Json.JsonSerializerOptions Readable = new() { WriteIndented = true, IncludeFields = true };
 
     [Theory]
     [InlineData(0f)]
@@ -216,6 +220,10 @@ public class SaveFileTests
         var handL = new Vector2(-7.3f, 3.4028235e38f);
         SaveSystemJ.playerData!.clears = 5;
         SaveSystemJ.SavePlayer(torso, rotation, handR, handL);
+        // Numbers are written as the standard writer writes them (shortest text that reads back the same float).
+        Assert.Equal(
+            System.Text.Json.JsonSerializer.Serialize(SaveSystemJ.playerData, Readable),
+            SaveSystemJ.EncryptDecrypt(File.ReadAllText(f.PathOf("data1.vexa"), Encoding.UTF8)));
         SaveSystemJ.InitSaveSystem();
         var d = SaveSystemJ.playerData!;
         Assert.Equal(rotation, d.rotation);
