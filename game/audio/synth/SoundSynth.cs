@@ -297,6 +297,7 @@ internal static class SoundSynth
         var rise = r.Num("rise", 1.5f);
         if (rate0 <= 0f) throw r.Bad("rate", "must be above 0");
         if (!(fLow > 0f && fHigh > 0f)) throw r.Bad("freqLow", "grain frequencies must be above 0 Hz");
+        if (kind is not ("noise" or "ping" or "bubble")) throw r.Bad("kind", "expected noise, ping or bubble");
         var seconds = buf.Length / (float)rate;
         var noise = new Noise((uint)rng.Next());
         var t = -MathF.Log(1f - rng.NextFloat() * 0.999f) / rate0 * 0.5f;
@@ -306,11 +307,14 @@ internal static class SoundSynth
             var len = (int)(grainLen * (0.6f + 0.8f * rng.NextFloat()) * rate);
             var f = fLow * MathF.Pow(fHigh / fLow, rng.NextFloat());
             var g = minGain + (1f - minGain) * rng.NextFloat();
-            var end = Math.Min(buf.Length, at + Math.Max(len, 8));
+            var end = at + Math.Max(len, 8);
             var decayPerSample = MathF.Exp(-5f / Math.Max(len, 8));
             var a = g;
-            switch (kind)
+            // A grain the layer's end would cut off is left out (a blip that stops dead clicks); its
+            // draws are taken all the same so the rest of the cloud stays as it was.
+            switch (end > buf.Length ? "" : kind)
             {
+                case "": break;
                 case "noise":
                 {
                     var svf = new Svf(FilterKind.Bandpass, f, q, rate);

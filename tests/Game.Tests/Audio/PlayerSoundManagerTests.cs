@@ -342,6 +342,32 @@ public class PlayerSoundManagerTests
     }
 
     [Fact]
+    public void A_delayed_play_waits_for_a_random_moment_of_the_audio_clock_within_the_clip_length()
+    {
+        var starts = new List<double>();
+        for (var seed = 1UL; seed <= 30; seed++)
+        {
+            var rt = new Runtime(seed: seed);
+            var lib = Library<PlayerSoundManager>(rt, [Entry("RockDebrisFall", volume: 0.8f, pitch: 1.1f, seconds: 2f)]);
+            var src = lib.sounds[0].source!;
+            Assert.NotNull(lib.PlaySound("RockDebrisFall", true, 0.5f, 0.25f));
+            Assert.Equal((0.4f, 1.35f), (MathF.Round(src.Volume, 4), MathF.Round(src.Pitch, 4)));
+            while (src.IsScheduled && rt.Audio.DspTime < 3.0) rt.Frame(Frame);
+            Assert.True(src.IsPlaying);
+            starts.Add(rt.Audio.DspTime);
+            if (seed == 30)
+            {
+                Run(rt, 2f); // the clock is past any moment the clip's length allows: the next delayed play starts at once
+                lib.PlaySound("RockDebrisFall", true, 1f, 0f);
+                Assert.False(src.IsScheduled);
+                Assert.True(src.IsPlaying);
+            }
+        }
+        Assert.All(starts, t => Assert.InRange(t, 0.0, 2.0 + Frame));
+        Assert.True(starts.Min() < 0.5 && starts.Max() > 1.5, string.Join(", ", starts));
+    }
+
+    [Fact]
     public void Voice_cues_draw_their_numbers_over_the_whole_family()
     {
         var h = Rig();

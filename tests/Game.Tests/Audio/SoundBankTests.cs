@@ -31,7 +31,7 @@ public class SoundBankTests
     }
 
     [Fact]
-    public void No_clip_is_silent_or_clips_and_loops_run_seamlessly_into_their_start()
+    public void No_clip_is_silent_or_clips_one_shots_start_and_end_at_rest_and_loops_run_seamlessly()
     {
         foreach (var (name, clip) in Shipped.Clips)
         {
@@ -40,13 +40,14 @@ public class SoundBankTests
             var rms = MathF.Sqrt(s.Average(v => v * v));
             Assert.True(peak is > 0.3f and < 0.99f, $"{name} peaks at {peak}");
             Assert.True(rms > 0.01f, $"{name} is nearly silent (rms {rms})");
-            if (name.StartsWith("Slide") || name is "BodySlide" or "WindFalling")
+            if (name.StartsWith("Slide") || name.StartsWith("Ambient") || name is "BodySlide" or "WindFalling" or "MachineHum" or "CogHum" or "WaterRunning")
             {
                 // The step across the seam is no bigger than the clip's usual steps.
                 var steps = Enumerable.Range(1, s.Length - 1).Select(i => MathF.Abs(s[i] - s[i - 1])).Order().ToArray();
                 var seam = MathF.Abs(s[0] - s[^1]);
                 Assert.True(seam <= steps[(int)(steps.Length * 0.999)], $"{name} clicks at its seam ({seam})");
             }
+            else Assert.True(MathF.Abs(s[0]) < 0.01f && MathF.Abs(s[^1]) < 0.01f, $"{name} starts or ends with a click ({s[0]}, {s[^1]})");
         }
     }
 
@@ -54,13 +55,60 @@ public class SoundBankTests
     public void Variants_of_a_family_differ_and_the_bank_is_the_same_every_build()
     {
         var again = SoundBank.Build(GameContent.DefaultRoot);
-        foreach (var stem in new[] { "GrabWood", "VoiceCharge", "VoiceUpset", "HandHit", "splashSmall" })
+        var families = Shipped.Clips.Keys
+            .Select(n => (Name: n, Stem: n.TrimEnd("0123456789".ToCharArray())))
+            .Where(f => f.Stem.Length < f.Name.Length)
+            .GroupBy(f => f.Stem, f => f.Name)
+            .Where(g => g.Count() > 1);
+        var alike = new List<string>();
+        foreach (var family in families)
         {
-            var one = Shipped.Get(stem + "1")!;
-            var two = Shipped.Get(stem + "2")!;
-            Assert.False(one.Samples.AsSpan().SequenceEqual(two.Samples), $"{stem}1 and {stem}2 are the same");
-            Assert.True(one.Samples.AsSpan().SequenceEqual(again.Get(stem + "1")!.Samples), $"{stem}1 differs between builds");
+            var members = family.Order().ToArray();
+            for (var i = 0; i < members.Length; i++)
+            {
+                var one = Shipped.Get(members[i])!.Samples;
+                Assert.True(one.AsSpan().SequenceEqual(again.Get(members[i])!.Samples), $"{members[i]} differs between builds");
+                // Two takes that move together sample by sample are one sound heard twice.
+                for (var j = i + 1; j < members.Length; j++)
+                    if (Correlation(one, Shipped.Get(members[j])!.Samples) is var c && c > 0.8)
+                        alike.Add($"{members[i]}~{members[j]} {c:F2}");
+            }
         }
+        Assert.Empty(alike);
+    }
+
+    private static double Correlation(float[] a, float[] b)
+    {
+        var n = Math.Min(a.Length, b.Length);
+        double ab = 0, aa = 0, bb = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ab += a[i] * b[i];
+            aa += a[i] * a[i];
+            bb += b[i] * b[i];
+        }
+        return ab / Math.Sqrt(Math.Max(aa * bb, 1e-12));
+    }
+
+    [Fact]
+    public void A_grain_cloud_ends_on_finished_grains_not_cut_off_ones()
+    {
+        // Loud, long grains running to the end of the clip and to the end of a shorter layer.
+        var json = """
+            {"clips":[
+              {"stem":"Fizz","count":8,"length":0.5,"layers":[{"type":"grains","kind":"bubble","rate":60,"grain":0.04}]},
+              {"stem":"Grit","count":8,"length":0.5,"layers":[{"type":"grains","kind":"noise","rate":60,"grain":0.04,"q":1,"length":0.3},
+                                                            {"type":"tone","freq":200,"gain":0.001}]}]}
+            """;
+        var tails = new List<string>();
+        foreach (var (name, clip) in SoundBank.FromJson(json).Clips)
+        {
+            var s = clip.Samples;
+            var end = name.StartsWith("Grit") ? (int)(0.3f * clip.SampleRate) : s.Length;
+            var tail = s.AsSpan(end - clip.SampleRate / 200, clip.SampleRate / 200).ToArray().Max(MathF.Abs);
+            if (tail > 0.03f) tails.Add($"{name} {tail:F3}");
+        }
+        Assert.Empty(tails);
     }
 
     private const string Good = """{"name":"Good","layers":[{"type":"noise"}]}""";

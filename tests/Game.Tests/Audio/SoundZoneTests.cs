@@ -36,7 +36,7 @@ public class SoundZoneTests
     }
 
     [Theory]
-    // distance of the tracked part from the box's centre height, share of the start volume
+    // distance of the tracked part from the box's centre height, share of the start volume, box height
     [InlineData(0f, 1f)]
     [InlineData(0.5f, 1f)]
     [InlineData(1f, 1f)]
@@ -45,10 +45,16 @@ public class SoundZoneTests
     [InlineData(3f, 0f)]
     [InlineData(3.5f, 0f)] // past the edge stays silent
     [InlineData(6f, 0f)]   // (an even power of a negative base would sound again)
-    public void A_fader_with_defaults_in_a_six_unit_box_follows_the_climber_height(float distance, float share)
+    // A box no taller than the full band has nothing to fade over: full inside the band, silent past it
+    // (the plain formula divides by zero there, or with a negative length fades the centre and not the edge).
+    [InlineData(0.5f, 1f, 2f)]
+    [InlineData(1.5f, 0f, 2f)]
+    [InlineData(0f, 1f, 1f)]
+    [InlineData(0.4f, 1f, 1f)]
+    public void A_fader_with_defaults_follows_the_climber_height(float distance, float share, float height = 6f)
     {
-        var (rt, fader, src) = Zone();
-        Assert.Equal(2f, fader.fadeDistance);
+        var (rt, fader, src) = Zone(height);
+        Assert.Equal(height / 2f - 1f, fader.fadeDistance);
         fader.PartEntered(Part(rt, 10f + distance));
         Run(rt, 0.02f);
         Assert.Equal(0.8f * share, src.Volume, 4);
