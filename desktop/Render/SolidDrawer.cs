@@ -118,9 +118,11 @@ internal sealed class SolidDrawer : IDisposable
             e.HasOwn = false;
             builder.Clear();
             if (!s.GetOutline(outline)) continue;
+            // The scale is baked into the mesh (so a mirroring scale keeps the faces the right way out);
+            // it is drawn with the scale taken back out of its pose.
             var scale = s.Transform.LossyScale;
             var toPattern = GrainTurn(s, outline) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(s.Transform.Position);
-            if (!SolidGeometry.Append(builder, outline, s.Depth, Matrix4x4.Identity, toPattern, ToRl(s.Tint), s.LookId, Seed(s))) continue;
+            if (!SolidGeometry.Append(builder, outline, s.Depth, Matrix4x4.CreateScale(scale), toPattern, ToRl(s.Tint), s.LookId, Seed(s))) continue;
             e.Own = builder.Upload();
             e.HasOwn = true;
             e.OwnSignature = ownSig;
@@ -132,7 +134,7 @@ internal sealed class SolidDrawer : IDisposable
     {
         foreach (var (_, m) in batch) Raylib.DrawMesh(m, depthMaterial, Matrix4x4.Identity);
         foreach (var s in dynamicSolids)
-            if (entries[s] is { HasOwn: true } e) Raylib.DrawMesh(e.Own, depthMaterial, Matrix4x4.Transpose(SolidShape.DrawMatrix(s.Transform)));
+            if (entries[s] is { HasOwn: true } e) Raylib.DrawMesh(e.Own, depthMaterial, Matrix4x4.Transpose(OwnMatrix(s)));
     }
 
     public void Draw(LitPrograms programs)
@@ -148,7 +150,7 @@ internal sealed class SolidDrawer : IDisposable
         {
             var e = entries[s];
             if (!e.HasOwn) continue;
-            programs.Draw(s.LookId, e.Own, Matrix4x4.Transpose(SolidShape.DrawMatrix(s.Transform)), Vector4.One, Vector3.Zero);
+            programs.Draw(s.LookId, e.Own, Matrix4x4.Transpose(OwnMatrix(s)), Vector4.One, Vector3.Zero);
         }
     }
 
@@ -187,6 +189,13 @@ internal sealed class SolidDrawer : IDisposable
         if (b is null) return;
         if (b.VertexCount > 0) batch.Add((look, b.Upload()));
         b.Clear();
+    }
+
+    private static Matrix4x4 OwnMatrix(Solid s)
+    {
+        var scale = s.Transform.LossyScale;
+        static float Inv(float v) => MathF.Abs(v) < 1e-6f ? 1f : 1f / v;
+        return Matrix4x4.CreateScale(Inv(scale.X), Inv(scale.Y), Inv(scale.Z)) * SolidShape.DrawMatrix(s.Transform);
     }
 
     // Wood grain and boards run along a piece's length: tall pieces get their pattern turned a quarter.

@@ -23,6 +23,8 @@ internal static class SolidGeometry
         var hz = depth * 0.5f;
         var info = new Vector2(look, seed);
         var normalMatrix = NormalMatrix(toSpace);
+        // A mirroring transform turns the caps' winding over.
+        var mirrored = toSpace.GetDeterminant() < 0f;
 
         // Front (−z, facing the camera) and back caps.
         foreach (var (z, n) in (ReadOnlySpan<(float, Vector3)>)[(-hz, -Vector3.UnitZ), (hz, Vector3.UnitZ)])
@@ -38,7 +40,7 @@ internal static class SolidGeometry
             {
                 int i0 = first + earTriangles[t], i1 = first + earTriangles[t + 1], i2 = first + earTriangles[t + 2];
                 // Triangulation is counter-clockwise in xy, i.e. its right-handed normal is +z.
-                if (n.Z > 0f) b.Triangle(i0, i1, i2);
+                if ((n.Z > 0f) != mirrored) b.Triangle(i0, i1, i2);
                 else b.Triangle(i0, i2, i1);
             }
         }
