@@ -1,13 +1,16 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Handhold.Desktop.Render;
+using Handhold.Engine.Storage;
+using Handhold.Game.Common;
 using Raylib_cs;
 
 namespace Handhold.Bench.Render;
 
 /// <summary>
-/// The render of one frame of a practice-like scene (about 200 solids of mixed looks, a few meshes, a rope,
-/// particles, passes and UI) against a frame that only clears the screen, in one window.
+/// The render of one frame of the practice scene (or, with `--synthetic`, of a denser made-up scene of about 200
+/// solids of mixed looks, meshes, a rope, particles, passes and UI) against a frame that only clears the screen,
+/// in one window.
 /// `--preview PNG` saves a frame of the scene instead.
 /// </summary>
 public sealed partial class RenderBenchmark : IBenchmark
@@ -41,7 +44,19 @@ public sealed partial class RenderBenchmark : IBenchmark
             return 1;
         }
         Raylib.SetTargetFPS(0);
-        var rt = RenderPreview.BuildScene(200);
+        // The game's practice scene by default (what a player sees first); `--synthetic` for the denser
+        // made-up scene of 200 solids, meshes, a rope, particles and UI.
+        var synthetic = Array.IndexOf(args, "--synthetic") >= 0;
+        Runtime rt;
+        if (synthetic) rt = RenderPreview.BuildScene(200);
+        else
+        {
+            DataFolder.Override(Directory.CreateTempSubdirectory("handhold-render-bench-").FullName);
+            SettingsStore.UseShared(SettingsStore.InMemory());
+            rt = new Runtime(1, GameContent.Create());
+            rt.LoadSceneNow(0);
+        }
+        Console.WriteLine(synthetic ? "scene: synthetic (200 solids and more)" : "scene: the practice scene (build index 0)");
         var renderer = new SceneRenderer();
 
         static void ClearFrame() { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.SkyBlue); Raylib.EndDrawing(); }
