@@ -2,7 +2,7 @@ using Handhold.Engine.Storage;
 using System.Globalization;
 using System.Text;
 
-namespace Handhold.Desktop.Host;
+namespace Handhold.Engine;
 
 /// <summary>One frame of a recording: the frame time the runtime was given and the input it saw.</summary>
 public sealed record RecordedFrame(float FrameTime, InputFrame Input);
@@ -34,6 +34,9 @@ public sealed class InputRecording
     public ulong Seed { get; set; }
     public int Scene { get; set; }
     public List<RecordedFrame> Frames { get; } = new();
+
+    /// <summary>A line of explanation written under the header (read back as a comment, so not kept).</summary>
+    public string? Comment { get; set; }
 
     /// <summary>Reads a recording file; throws <see cref="InputRecordingException"/> on the first bad line.</summary>
     public static InputRecording Load(string path)
@@ -72,6 +75,12 @@ public sealed class InputRecording
     {
         writer.Write(HeaderLine(Seed, Scene));
         writer.Write('\n');
+        if (!string.IsNullOrWhiteSpace(Comment))
+        {
+            writer.Write("# ");
+            writer.Write(Comment.ReplaceLineEndings(" "));
+            writer.Write('\n');
+        }
         foreach (var f in Frames)
         {
             writer.Write(FormatFrame(f.FrameTime, f.Input));
