@@ -1,3 +1,4 @@
+using Handhold.Engine.Rendering;
 using Handhold.Engine.Storage;
 using Raylib_cs;
 

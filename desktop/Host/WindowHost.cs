@@ -1,3 +1,4 @@
+using Handhold.Engine.Rendering;
 using Handhold.Desktop.Render;
 using Handhold.Engine.Storage;
 using Handhold.Game.Common;
@@ -66,7 +67,7 @@ public static class WindowHost
                 settings.CountFromProcessStart, runtime =>
                 {
                     runtime.Service<ScreenSettings>().Backend = screen;
-                    runtime.Service<LinkOpener>().Launcher = LinkOpener.LaunchWithDesktopOpener;
+                    runtime.Service<LinkOpener>().Launcher = DesktopOpener.Launch;
                 });
             if (session is null)
             {

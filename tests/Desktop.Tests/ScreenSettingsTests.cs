@@ -1,3 +1,4 @@
+using Handhold.Engine.Rendering;
 using Handhold.Desktop.Host;
 
 namespace Handhold.Desktop.Tests;

@@ -1,6 +1,4 @@
-using System.Diagnostics;
-
-namespace Handhold.Desktop.Host;
+namespace Handhold.Engine;
 
 /// <summary>
 /// Opens web links for the game (runtime.Service&lt;LinkOpener&gt;().Open(url)). Only absolute http and
@@ -39,23 +37,5 @@ public sealed class LinkOpener : IRuntimeService
         if (string.IsNullOrEmpty(parsed.Host)) return false;
         uri = parsed;
         return true;
-    }
-
-    /// <summary>The desktop's opener: xdg-open on Linux and the BSDs, open on macOS.</summary>
-    public static bool LaunchWithDesktopOpener(Uri uri)
-    {
-        var opener = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        try
-        {
-            var start = new ProcessStartInfo(opener) { UseShellExecute = false };
-            start.ArgumentList.Add(uri.AbsoluteUri);
-            using var process = Process.Start(start);
-            return process is not null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
-            return false;
-        }
     }
 }

@@ -1,4 +1,4 @@
-namespace Handhold.Desktop.Host;
+namespace Handhold.Engine.Rendering;
 
 /// <summary>How the game fills the screen (the numbers are the settings' own: 0, 1, 2).</summary>
 public enum FullScreenMode { ExclusiveFullScreen = 0, FullScreenWindow = 1, Windowed = 2 }
