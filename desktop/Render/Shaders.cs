@@ -105,13 +105,13 @@ internal static class Shaders
         vec3 srgb(vec3 c) { c = max(c, 0.0); return c * c; }
 
         // Look: albedo (sRGB), specular strength, shininess, bump height and scale, glow (light let through).
-        struct Surface { vec3 albedo; float spec; float shine; float height; float bump; float glow; float mirror; };
+        struct Surface { vec3 albedo; float specular; float shine; float height; float bump; float glow; float mirror; };
 
         // u: the surface's own 2D pattern coordinate (the face's plane); q: the 3D pattern point.
         Surface look(vec3 q, vec2 u, float seed)
         {
             Surface s;
-            s.spec = 0.08; s.shine = 16.0; s.height = 0.0; s.bump = 0.0; s.glow = 0.0; s.mirror = 0.0;
+            s.specular = 0.08; s.shine = 16.0; s.height = 0.0; s.bump = 0.0; s.glow = 0.0; s.mirror = 0.0;
             u += vec2(seed * 37.0, seed * 11.0);
             if (LOOK == 0 || LOOK == 15 || LOOK == 20 || LOOK == 21) // rock, wet rock, sand, dirt
             {
@@ -133,7 +133,7 @@ internal static class Shaders
                 s.albedo = col;
                 s.height = b.r * 0.6 + grit * 0.3 - seam * 0.25 - crack * 0.6;
                 s.bump = 1.0;
-                if (LOOK == 15) { s.albedo *= 0.55; s.spec = 0.6; s.shine = 60.0; s.bump = 0.5; s.mirror = 0.15; }
+                if (LOOK == 15) { s.albedo *= 0.55; s.specular = 0.6; s.shine = 60.0; s.bump = 0.5; s.mirror = 0.15; }
                 if (LOOK == 20) { s.albedo = mix(vec3(0.86, 0.76, 0.56), vec3(0.74, 0.63, 0.45), b.r); s.height = fine(u * 5.0) * 0.4; s.bump = 0.4; }
                 if (LOOK == 21) { s.albedo = mix(vec3(0.42, 0.31, 0.22), vec3(0.30, 0.22, 0.15), b.r) * (0.9 + 0.2 * a.a); s.bump = 0.6; }
             }
@@ -159,7 +159,7 @@ internal static class Shaders
                 col *= 0.88 + 0.24 * board;
                 col = mix(col, col * 0.3, gap);
                 s.albedo = col;
-                s.spec = 0.12; s.shine = 24.0;
+                s.specular = 0.12; s.shine = 24.0;
                 s.height = bands * 0.3 + streak * 0.3 - gap;
                 s.bump = 0.6;
             }
@@ -181,7 +181,7 @@ internal static class Shaders
                     s.height += rivet * 0.8 + edge * 0.4;
                 }
                 s.albedo = col;
-                s.spec = 1.3; s.shine = 36.0; s.bump = 0.6; s.mirror = 0.55;
+                s.specular = 1.3; s.shine = 36.0; s.bump = 0.6; s.mirror = 0.55;
             }
             else if (LOOK == 3) // ice
             {
@@ -191,7 +191,7 @@ internal static class Shaders
                 vec3 col = mix(vec3(0.50, 0.72, 0.86), vec3(0.70, 0.86, 0.95), frost * 0.6 + c.a * 0.4);
                 col = mix(col, vec3(0.93, 0.98, 1.0), crack * 0.85);
                 s.albedo = col;
-                s.spec = 1.2; s.shine = 90.0; s.height = frost * 0.15 - crack * 0.5; s.bump = 0.7; s.glow = 0.45; s.mirror = 0.2;
+                s.specular = 1.2; s.shine = 90.0; s.height = frost * 0.15 - crack * 0.5; s.bump = 0.7; s.glow = 0.45; s.mirror = 0.2;
             }
             else if (LOOK == 4) // moss
             {
@@ -201,7 +201,7 @@ internal static class Shaders
                 col = mix(col, vec3(0.50, 0.58, 0.24), smoothstep(0.6, 0.85, clump) * 0.5);
                 col *= 0.78 + 0.3 * clump;
                 s.albedo = col;
-                s.height = clump; s.bump = 0.9; s.spec = 0.03;
+                s.height = clump; s.bump = 0.9; s.specular = 0.03;
             }
             else if (LOOK == 5) // water
             {
@@ -212,7 +212,7 @@ internal static class Shaders
                 vec3 col = mix(vec3(0.08, 0.32, 0.54), vec3(0.25, 0.58, 0.78), ripple);
                 col += smoothstep(0.68, 0.8, ripple) * 0.15;
                 s.albedo = col;
-                s.spec = 1.4; s.shine = 80.0; s.height = ripple; s.bump = 0.6; s.glow = 0.25; s.mirror = 0.3;
+                s.specular = 1.4; s.shine = 80.0; s.height = ripple; s.bump = 0.6; s.glow = 0.25; s.mirror = 0.3;
             }
             else if (LOOK == 6) // foliage
             {
@@ -222,7 +222,7 @@ internal static class Shaders
                 col = mix(col, col * 0.5, vein);
                 col *= 0.85 + 0.3 * fine(u * 6.0);
                 s.albedo = col;
-                s.height = smoothstep(0.0, 0.35, c.b); s.bump = 0.8; s.spec = 0.18; s.shine = 20.0; s.glow = 0.15;
+                s.height = smoothstep(0.0, 0.35, c.b); s.bump = 0.8; s.specular = 0.18; s.shine = 20.0; s.glow = 0.15;
             }
             else if (LOOK == 7) // snow
             {
@@ -230,7 +230,7 @@ internal static class Shaders
                 vec3 col = mix(vec3(0.80, 0.86, 0.95), vec3(0.98, 0.99, 1.0), smoothstep(0.3, 0.75, f));
                 float sparkle = step(0.992, hash13(floor(q * 50.0)));
                 s.albedo = col + sparkle * 0.4;
-                s.height = f * 0.5; s.bump = 0.4; s.spec = 0.25; s.shine = 30.0; s.glow = 0.15;
+                s.height = f * 0.5; s.bump = 0.4; s.specular = 0.25; s.shine = 30.0; s.glow = 0.15;
             }
             else if (LOOK == 8) // cloth
             {
@@ -241,13 +241,13 @@ internal static class Shaders
                 float weave = mix(wx, wy, over);
                 vec3 col = mix(vec3(0.50, 0.20, 0.19), vec3(0.76, 0.36, 0.30), weave * weave);
                 s.albedo = col * (0.88 + 0.2 * broad(u));
-                s.height = weave; s.bump = 0.35; s.spec = 0.04;
+                s.height = weave; s.bump = 0.35; s.specular = 0.04;
             }
             else if (LOOK == 10) // bone
             {
                 float f = broad(u * 1.5) * 0.6 + fine(u * 4.0) * 0.4;
                 s.albedo = mix(vec3(0.82, 0.77, 0.64), vec3(0.95, 0.92, 0.84), f);
-                s.height = f * 0.3; s.bump = 0.3; s.spec = 0.3; s.shine = 24.0; s.glow = 0.1;
+                s.height = f * 0.3; s.bump = 0.3; s.specular = 0.3; s.shine = 24.0; s.glow = 0.1;
             }
             else if (LOOK == 11) // cloud
             {
@@ -255,7 +255,7 @@ internal static class Shaders
                 float puff = broad(u * 0.35 + drift) * 0.65 + fine(u * 1.2 + drift) * 0.35;
                 puff = smoothstep(0.25, 0.8, puff);
                 s.albedo = mix(vec3(0.76, 0.82, 0.92), vec3(1.0), puff);
-                s.height = puff; s.bump = 1.2; s.spec = 0.0; s.glow = 0.5;
+                s.height = puff; s.bump = 1.2; s.specular = 0.0; s.glow = 0.5;
             }
             else if (LOOK == 12) // mushroom
             {
@@ -263,7 +263,7 @@ internal static class Shaders
                 float spot = smoothstep(0.25, 0.45, c.b) * step(0.6, c.a);
                 vec3 col = mix(vec3(0.72, 0.22, 0.16), vec3(0.95, 0.90, 0.82), spot);
                 s.albedo = col * (0.9 + 0.15 * fine(u * 3.0));
-                s.height = spot * 0.5; s.bump = 0.4; s.spec = 0.35; s.shine = 30.0;
+                s.height = spot * 0.5; s.bump = 0.4; s.specular = 0.35; s.shine = 30.0;
             }
             else if (LOOK == 13) // concrete
             {
@@ -273,12 +273,12 @@ internal static class Shaders
                 col *= 0.92 + 0.12 * speck;
                 col = mix(col, col * 0.8, smoothstep(0.6, 0.85, broad(u * 0.3 + 9.0)));
                 s.albedo = col;
-                s.height = speck * 0.4; s.bump = 0.4; s.spec = 0.05;
+                s.height = speck * 0.4; s.bump = 0.4; s.specular = 0.05;
             }
             else if (LOOK == 14) // rubber
             {
                 s.albedo = vec3(0.17, 0.17, 0.18) * (0.9 + 0.2 * fine(u * 2.0));
-                s.spec = 0.3; s.shine = 12.0;
+                s.specular = 0.3; s.shine = 12.0;
             }
             else if (LOOK == 17) // null: a neutral surface
             {
@@ -287,12 +287,12 @@ internal static class Shaders
             else if (LOOK == 18) // skin
             {
                 s.albedo = vec3(0.93, 0.74, 0.62) * (0.95 + 0.08 * broad(u * 2.0));
-                s.spec = 0.15; s.shine = 18.0; s.glow = 0.15;
+                s.specular = 0.15; s.shine = 18.0; s.glow = 0.15;
             }
             else // plain: the tint alone
             {
                 s.albedo = vec3(1.0);
-                s.spec = 0.15; s.shine = 24.0;
+                s.specular = 0.15; s.shine = 24.0;
             }
             return s;
         }
@@ -343,7 +343,7 @@ internal static class Shaders
             vec3 sun = uSunColor * sunVisibility(fragPos, N, L);
             light += sun * diff * 0.85;
             vec3 H = normalize(L + V);
-            specular += sun * s.spec * pow(max(dot(N, H), 0.0), s.shine) * step(0.0, ndl) * 0.6;
+            specular += sun * s.specular * pow(max(dot(N, H), 0.0), s.shine) * step(0.0, ndl) * 0.6;
 
             for (int i = 0; i < 8; i++)
             {
@@ -357,7 +357,7 @@ internal static class Shaders
                 float dp = max((dot(N, Lp) + wrap) / (1.0 + wrap), 0.0);
                 vec3 pc = uPointColor[i];
                 light += pc * dp * att;
-                specular += pc * s.spec * pow(max(dot(N, normalize(Lp + V)), 0.0), s.shine) * att * 0.5;
+                specular += pc * s.specular * pow(max(dot(N, normalize(Lp + V)), 0.0), s.shine) * att * 0.5;
             }
 
             // A faint rim from the sky keeps silhouettes readable against dark backgrounds.
