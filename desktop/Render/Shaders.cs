@@ -436,13 +436,8 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Copies the source unchanged.</summary>
-    public const string CopyFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        out vec4 finalColor;
-        uniform sampler2D texture0;
+    // Every pass ends the same way: the vignette and dither of the last pass, and its edge-smoothed source.
+    private const string PassFinishing = """
         uniform float uVignette;
         float hashV(vec2 p) { vec3 p3 = fract(vec3(p.xyx) * 0.1031); p3 += dot(p3, p3.yzx + 33.33); return fract((p3.x + p3.y) * p3.z); }
         // The finishing touch of the last pass: a gentle vignette and a little dither against banding.
@@ -479,6 +474,16 @@ internal static class Shaders
             float lb = lumaOf(b);
             return (lb < lo || lb > hi) ? a : b;
         }
+        """;
+
+    /// <summary>Copies the source unchanged.</summary>
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        """ + "\n" + PassFinishing + "\n" + """
         void main() { finalColor = vec4(finishing(source(fragTexCoord), fragTexCoord), 1.0); }
         """;
 
@@ -502,42 +507,7 @@ internal static class Shaders
         uniform vec4 _FGColorTint;
         uniform float _FGCavity;
         uniform float _Exposure;
-        uniform float uVignette;
-        float hashV(vec2 p) { vec3 p3 = fract(vec3(p.xyx) * 0.1031); p3 += dot(p3, p3.yzx + 33.33); return fract((p3.x + p3.y) * p3.z); }
-        // The finishing touch of the last pass: a gentle vignette and a little dither against banding.
-        vec3 finishing(vec3 c, vec2 uv)
-        {
-            if (uVignette <= 0.0) return c;
-            vec2 q = uv - 0.5;
-            c *= 1.0 - uVignette * smoothstep(0.25, 0.85, dot(q, q) * 2.2);
-            return c + (hashV(gl_FragCoord.xy) - 0.5) / 255.0;
-        }
-        uniform float uAntialias;
-        uniform vec2 uTexel;
-        float lumaOf(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-        // The source, with edges smoothed along their direction when uAntialias is on (the last pass
-        // of a frame): four diagonal neighbours find the edge, two or four taps along it blend it.
-        vec3 source(vec2 uv)
-        {
-            vec3 c = texture(texture0, uv).rgb;
-            if (uAntialias <= 0.0) return c;
-            float nw = lumaOf(texture(texture0, uv + vec2(-1.0, 1.0) * uTexel).rgb);
-            float ne = lumaOf(texture(texture0, uv + vec2(1.0, 1.0) * uTexel).rgb);
-            float sw = lumaOf(texture(texture0, uv + vec2(-1.0, -1.0) * uTexel).rgb);
-            float se = lumaOf(texture(texture0, uv + vec2(1.0, -1.0) * uTexel).rgb);
-            float m = lumaOf(c);
-            float lo = min(m, min(min(nw, ne), min(sw, se)));
-            float hi = max(m, max(max(nw, ne), max(sw, se)));
-            if (hi - lo < max(0.05, hi * 0.15)) return c;
-            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
-            float reduce = max((nw + ne + sw + se) * 0.03125, 0.0078125);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-6.0), vec2(6.0)) * uTexel;
-            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lb = lumaOf(b);
-            return (lb < lo || lb > hi) ? a : b;
-        }
+        """ + "\n" + PassFinishing + "\n" + """
 
         float linearDepth(vec2 uv)
         {
@@ -589,42 +559,7 @@ internal static class Shaders
         uniform float _WhitePointOpacity;
         uniform float _SkyOpacity;
         uniform float _BgCavity;
-        uniform float uVignette;
-        float hashV(vec2 p) { vec3 p3 = fract(vec3(p.xyx) * 0.1031); p3 += dot(p3, p3.yzx + 33.33); return fract((p3.x + p3.y) * p3.z); }
-        // The finishing touch of the last pass: a gentle vignette and a little dither against banding.
-        vec3 finishing(vec3 c, vec2 uv)
-        {
-            if (uVignette <= 0.0) return c;
-            vec2 q = uv - 0.5;
-            c *= 1.0 - uVignette * smoothstep(0.25, 0.85, dot(q, q) * 2.2);
-            return c + (hashV(gl_FragCoord.xy) - 0.5) / 255.0;
-        }
-        uniform float uAntialias;
-        uniform vec2 uTexel;
-        float lumaOf(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-        // The source, with edges smoothed along their direction when uAntialias is on (the last pass
-        // of a frame): four diagonal neighbours find the edge, two or four taps along it blend it.
-        vec3 source(vec2 uv)
-        {
-            vec3 c = texture(texture0, uv).rgb;
-            if (uAntialias <= 0.0) return c;
-            float nw = lumaOf(texture(texture0, uv + vec2(-1.0, 1.0) * uTexel).rgb);
-            float ne = lumaOf(texture(texture0, uv + vec2(1.0, 1.0) * uTexel).rgb);
-            float sw = lumaOf(texture(texture0, uv + vec2(-1.0, -1.0) * uTexel).rgb);
-            float se = lumaOf(texture(texture0, uv + vec2(1.0, -1.0) * uTexel).rgb);
-            float m = lumaOf(c);
-            float lo = min(m, min(min(nw, ne), min(sw, se)));
-            float hi = max(m, max(max(nw, ne), max(sw, se)));
-            if (hi - lo < max(0.05, hi * 0.15)) return c;
-            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
-            float reduce = max((nw + ne + sw + se) * 0.03125, 0.0078125);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-6.0), vec2(6.0)) * uTexel;
-            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lb = lumaOf(b);
-            return (lb < lo || lb > hi) ? a : b;
-        }
+        """ + "\n" + PassFinishing + "\n" + """
 
         float linearDepth(vec2 uv)
         {
@@ -664,42 +599,7 @@ internal static class Shaders
         in vec4 fragColor;
         out vec4 finalColor;
         uniform sampler2D texture0;
-        uniform float uVignette;
-        float hashV(vec2 p) { vec3 p3 = fract(vec3(p.xyx) * 0.1031); p3 += dot(p3, p3.yzx + 33.33); return fract((p3.x + p3.y) * p3.z); }
-        // The finishing touch of the last pass: a gentle vignette and a little dither against banding.
-        vec3 finishing(vec3 c, vec2 uv)
-        {
-            if (uVignette <= 0.0) return c;
-            vec2 q = uv - 0.5;
-            c *= 1.0 - uVignette * smoothstep(0.25, 0.85, dot(q, q) * 2.2);
-            return c + (hashV(gl_FragCoord.xy) - 0.5) / 255.0;
-        }
-        uniform float uAntialias;
-        uniform vec2 uTexel;
-        float lumaOf(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-        // The source, with edges smoothed along their direction when uAntialias is on (the last pass
-        // of a frame): four diagonal neighbours find the edge, two or four taps along it blend it.
-        vec3 source(vec2 uv)
-        {
-            vec3 c = texture(texture0, uv).rgb;
-            if (uAntialias <= 0.0) return c;
-            float nw = lumaOf(texture(texture0, uv + vec2(-1.0, 1.0) * uTexel).rgb);
-            float ne = lumaOf(texture(texture0, uv + vec2(1.0, 1.0) * uTexel).rgb);
-            float sw = lumaOf(texture(texture0, uv + vec2(-1.0, -1.0) * uTexel).rgb);
-            float se = lumaOf(texture(texture0, uv + vec2(1.0, -1.0) * uTexel).rgb);
-            float m = lumaOf(c);
-            float lo = min(m, min(min(nw, ne), min(sw, se)));
-            float hi = max(m, max(max(nw, ne), max(sw, se)));
-            if (hi - lo < max(0.05, hi * 0.15)) return c;
-            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
-            float reduce = max((nw + ne + sw + se) * 0.03125, 0.0078125);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-6.0), vec2(6.0)) * uTexel;
-            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lb = lumaOf(b);
-            return (lb < lo || lb > hi) ? a : b;
-        }
+        """ + "\n" + PassFinishing + "\n" + """
         void main() { finalColor = vec4(finishing(source(fragTexCoord), fragTexCoord), 1.0); }
         """;
 }
