@@ -436,6 +436,16 @@ internal static class Shaders
         }
         """;
 
+    // Eye-space distance from the depth texture, for the passes that grade by depth (needs uNearFar).
+    private const string LinearDepth = """
+
+        float linearDepth(vec2 uv)
+        {
+            float z = texture(_CameraDepthTexture, uv).r * 2.0 - 1.0;
+            return 2.0 * uNearFar.x * uNearFar.y / (uNearFar.y + uNearFar.x - z * (uNearFar.y - uNearFar.x));
+        }
+        """;
+
     // Every pass ends the same way: the vignette and dither of the last pass, and its edge-smoothed source.
     private const string PassFinishing = """
         uniform float uVignette;
@@ -507,13 +517,7 @@ internal static class Shaders
         uniform vec4 _FGColorTint;
         uniform float _FGCavity;
         uniform float _Exposure;
-        """ + "\n" + PassFinishing + "\n" + """
-
-        float linearDepth(vec2 uv)
-        {
-            float z = texture(_CameraDepthTexture, uv).r * 2.0 - 1.0;
-            return 2.0 * uNearFar.x * uNearFar.y / (uNearFar.y + uNearFar.x - z * (uNearFar.y - uNearFar.x));
-        }
+        """ + "\n" + PassFinishing + "\n" + LinearDepth + "\n" + """
 
         void main()
         {
@@ -559,13 +563,7 @@ internal static class Shaders
         uniform float _WhitePointOpacity;
         uniform float _SkyOpacity;
         uniform float _BgCavity;
-        """ + "\n" + PassFinishing + "\n" + """
-
-        float linearDepth(vec2 uv)
-        {
-            float z = texture(_CameraDepthTexture, uv).r * 2.0 - 1.0;
-            return 2.0 * uNearFar.x * uNearFar.y / (uNearFar.y + uNearFar.x - z * (uNearFar.y - uNearFar.x));
-        }
+        """ + "\n" + PassFinishing + "\n" + LinearDepth + "\n" + """
 
         void main()
         {
