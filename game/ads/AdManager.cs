@@ -63,28 +63,28 @@ public sealed class AdManager : Component, IAwake, IStart, IUpdate, IOnDestroy
 
     public void Update()
     {
-        if (adController is null) return;
+        if (On is not { } controller) return;
         if (!useTimedAds || currentGameState != GameState.Playing || !(Time.Now > lastTimeAdsShown)) return;
         offset = DrawGap();
         lastTimeAdsShown = Time.Now + offset;
-        adController.ShowInterstitial();
+        controller.ShowInterstitial();
         TakeNextMiddleUnit();
-        adController.InitializeRewardedInterstitialAds();
+        controller.InitializeRewardedInterstitialAds();
     }
 
     public void startPlay() => currentGameState = GameState.Playing;
     public void endPlaying() => currentGameState = GameState.End;
     public bool isPlaying() => currentGameState == GameState.Playing;
 
-    public void firstGameInvoke() => adController?.ShowInterstitial();
+    public void firstGameInvoke() => On?.ShowInterstitial();
 
     /// <summary>Shows the interstitial loaded now; the unit drawn next is the one the next load uses.</summary>
     public void showMidInterAd()
     {
-        if (adController is null) return;
-        adController.ShowInterstitial();
+        if (On is not { } controller) return;
+        controller.ShowInterstitial();
         TakeNextMiddleUnit();
-        adController.InitializeRewardedInterstitialAds();
+        controller.InitializeRewardedInterstitialAds();
     }
 
     public void showLevelStartInter() => ShowLevelInter(getLevelStartInterData());
@@ -98,11 +98,14 @@ public sealed class AdManager : Component, IAwake, IStart, IUpdate, IOnDestroy
 
     private void ShowLevelInter(string unit)
     {
-        if (adController is null) return;
-        if (unit.Length > 0) adController._adUnitId = unit;
-        adController.InitializeRewardedInterstitialAds();
-        adController.ShowInterstitial();
+        if (On is not { } controller) return;
+        if (unit.Length > 0) controller._adUnitId = unit;
+        controller.InitializeRewardedInterstitialAds();
+        controller.ShowInterstitial();
     }
+
+    // The controller while ads are on; with ads off the scheduler's operations do nothing.
+    private AdController? On => adController is { AdsOn: true } c ? c : null;
 
     // A rotator with nothing to give leaves the controller on the unit it has.
     private void TakeNextMiddleUnit()
