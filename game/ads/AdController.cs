@@ -32,6 +32,16 @@ public sealed class AdController : Component, IAwake, IStart, IOnDestroy
     private string sdkKey = "";
     private IAdMediation? sdk;
     private readonly Routine?[] pendingRetry = new Routine?[3];
+    private readonly KindHandlers interstitial, rewarded, rewardedInterstitial, banner, mrec;
+
+    public AdController()
+    {
+        interstitial = new KindHandlers(this, AdKind.Interstitial, "Interstitial", LoadInterstitial);
+        rewarded = new KindHandlers(this, AdKind.Rewarded, "Rewarded ad", LoadRewardedAd);
+        rewardedInterstitial = new KindHandlers(this, AdKind.RewardedInterstitial, "Rewarded interstitial ad", LoadRewardedInterstitialAd);
+        banner = new KindHandlers(this, AdKind.Banner, "Banner ad", null);
+        mrec = new KindHandlers(this, AdKind.MRec, "MRec ad", null);
+    }
 
     public string RewardedAdUnitId { get; private set; } = "";
     public string BannerAdUnitId { get; private set; } = "";
@@ -107,11 +117,11 @@ public sealed class AdController : Component, IAwake, IStart, IOnDestroy
         if (sdk is null) return;
         // A destroyed controller must not answer the service's events any more.
         sdk.Initialized -= OnSdkInitialized;
-        Unregister(sdk.Events(AdKind.Interstitial));
-        Unregister(sdk.Events(AdKind.Rewarded));
-        Unregister(sdk.Events(AdKind.RewardedInterstitial));
-        Unregister(sdk.Events(AdKind.Banner));
-        Unregister(sdk.Events(AdKind.MRec));
+        interstitial.Unregister(sdk.Events(AdKind.Interstitial));
+        rewarded.Unregister(sdk.Events(AdKind.Rewarded));
+        rewardedInterstitial.Unregister(sdk.Events(AdKind.RewardedInterstitial));
+        banner.Unregister(sdk.Events(AdKind.Banner));
+        mrec.Unregister(sdk.Events(AdKind.MRec));
     }
 
     private void OnSdkInitialized()
@@ -169,53 +179,28 @@ public sealed class AdController : Component, IAwake, IStart, IOnDestroy
     public void InitializeInterstitialAds()
     {
         if (sdk is null) return;
-        var e = sdk.Events(AdKind.Interstitial);
-        e.Loaded -= OnInterstitialLoaded; e.Loaded += OnInterstitialLoaded;
-        e.LoadFailed -= OnInterstitialLoadFailed; e.LoadFailed += OnInterstitialLoadFailed;
-        e.DisplayFailed -= OnInterstitialDisplayFailed; e.DisplayFailed += OnInterstitialDisplayFailed;
-        e.Hidden -= OnInterstitialHidden; e.Hidden += OnInterstitialHidden;
-        e.RevenuePaid -= OnInterstitialRevenuePaid; e.RevenuePaid += OnInterstitialRevenuePaid;
+        interstitial.Register(sdk.Events(AdKind.Interstitial));
         LoadInterstitial();
     }
 
     public void InitializeRewardedAds()
     {
         if (sdk is null) return;
-        var e = sdk.Events(AdKind.Rewarded);
-        e.Loaded -= OnRewardedLoaded; e.Loaded += OnRewardedLoaded;
-        e.LoadFailed -= OnRewardedLoadFailed; e.LoadFailed += OnRewardedLoadFailed;
-        e.DisplayFailed -= OnRewardedDisplayFailed; e.DisplayFailed += OnRewardedDisplayFailed;
-        e.Displayed -= OnRewardedDisplayed; e.Displayed += OnRewardedDisplayed;
-        e.Clicked -= OnRewardedClicked; e.Clicked += OnRewardedClicked;
-        e.Hidden -= OnRewardedHidden; e.Hidden += OnRewardedHidden;
-        e.RewardReceived -= OnRewardedReward; e.RewardReceived += OnRewardedReward;
-        e.RevenuePaid -= OnRewardedRevenuePaid; e.RevenuePaid += OnRewardedRevenuePaid;
+        rewarded.Register(sdk.Events(AdKind.Rewarded));
         LoadRewardedAd();
     }
 
     public void InitializeRewardedInterstitialAds()
     {
         if (sdk is null) return;
-        var e = sdk.Events(AdKind.RewardedInterstitial);
-        e.Loaded -= OnRewardedInterLoaded; e.Loaded += OnRewardedInterLoaded;
-        e.LoadFailed -= OnRewardedInterLoadFailed; e.LoadFailed += OnRewardedInterLoadFailed;
-        e.DisplayFailed -= OnRewardedInterDisplayFailed; e.DisplayFailed += OnRewardedInterDisplayFailed;
-        e.Displayed -= OnRewardedInterDisplayed; e.Displayed += OnRewardedInterDisplayed;
-        e.Clicked -= OnRewardedInterClicked; e.Clicked += OnRewardedInterClicked;
-        e.Hidden -= OnRewardedInterHidden; e.Hidden += OnRewardedInterHidden;
-        e.RewardReceived -= OnRewardedInterReward; e.RewardReceived += OnRewardedInterReward;
-        e.RevenuePaid -= OnRewardedInterRevenuePaid; e.RevenuePaid += OnRewardedInterRevenuePaid;
+        rewardedInterstitial.Register(sdk.Events(AdKind.RewardedInterstitial));
         LoadRewardedInterstitialAd();
     }
 
     public void InitializeBannerAds()
     {
         if (sdk is null) return;
-        var e = sdk.Events(AdKind.Banner);
-        e.Loaded -= OnBannerLoaded; e.Loaded += OnBannerLoaded;
-        e.LoadFailed -= OnBannerLoadFailed; e.LoadFailed += OnBannerLoadFailed;
-        e.Clicked -= OnBannerClicked; e.Clicked += OnBannerClicked;
-        e.RevenuePaid -= OnBannerRevenuePaid; e.RevenuePaid += OnBannerRevenuePaid;
+        banner.Register(sdk.Events(AdKind.Banner));
         sdk.CreateView(AdKind.Banner, BannerAdUnitId, AdViewPosition.TopCenter);
         sdk.SetViewBackground(AdKind.Banner, BannerAdUnitId, new Color(0f, 0f, 0f, 1f));
     }
@@ -223,50 +208,24 @@ public sealed class AdController : Component, IAwake, IStart, IOnDestroy
     public void InitializeMRecAds()
     {
         if (sdk is null) return;
-        var e = sdk.Events(AdKind.MRec);
-        e.Loaded -= OnMRecLoaded; e.Loaded += OnMRecLoaded;
-        e.LoadFailed -= OnMRecLoadFailed; e.LoadFailed += OnMRecLoadFailed;
-        e.Clicked -= OnMRecClicked; e.Clicked += OnMRecClicked;
-        e.RevenuePaid -= OnMRecRevenuePaid; e.RevenuePaid += OnMRecRevenuePaid;
+        mrec.Register(sdk.Events(AdKind.MRec));
         sdk.CreateView(AdKind.MRec, MRecAdUnitId, AdViewPosition.BottomCenter);
-    }
-
-    private void Unregister(AdEvents e)
-    {
-        switch (e.Kind)
-        {
-            case AdKind.Interstitial:
-                e.Loaded -= OnInterstitialLoaded; e.LoadFailed -= OnInterstitialLoadFailed;
-                e.DisplayFailed -= OnInterstitialDisplayFailed; e.Hidden -= OnInterstitialHidden;
-                e.RevenuePaid -= OnInterstitialRevenuePaid;
-                break;
-            case AdKind.Rewarded:
-                e.Loaded -= OnRewardedLoaded; e.LoadFailed -= OnRewardedLoadFailed;
-                e.DisplayFailed -= OnRewardedDisplayFailed; e.Displayed -= OnRewardedDisplayed;
-                e.Clicked -= OnRewardedClicked; e.Hidden -= OnRewardedHidden;
-                e.RewardReceived -= OnRewardedReward; e.RevenuePaid -= OnRewardedRevenuePaid;
-                break;
-            case AdKind.RewardedInterstitial:
-                e.Loaded -= OnRewardedInterLoaded; e.LoadFailed -= OnRewardedInterLoadFailed;
-                e.DisplayFailed -= OnRewardedInterDisplayFailed; e.Displayed -= OnRewardedInterDisplayed;
-                e.Clicked -= OnRewardedInterClicked; e.Hidden -= OnRewardedInterHidden;
-                e.RewardReceived -= OnRewardedInterReward; e.RevenuePaid -= OnRewardedInterRevenuePaid;
-                break;
-            case AdKind.Banner:
-                e.Loaded -= OnBannerLoaded; e.LoadFailed -= OnBannerLoadFailed;
-                e.Clicked -= OnBannerClicked; e.RevenuePaid -= OnBannerRevenuePaid;
-                break;
-            case AdKind.MRec:
-                e.Loaded -= OnMRecLoaded; e.LoadFailed -= OnMRecLoadFailed;
-                e.Clicked -= OnMRecClicked; e.RevenuePaid -= OnMRecRevenuePaid;
-                break;
-        }
     }
 
     // ------------------------------------------------------------------ retries
 
     /// <summary>Seconds before the next load after this many failures in a row: 2, 4, 8, 16, 32, then 64.</summary>
     public static float RetryDelay(int attempt) => MathF.Pow(2f, Math.Min(6, Math.Max(attempt, 0)));
+
+    private ref int RetryAttempt(AdKind kind)
+    {
+        switch (kind)
+        {
+            case AdKind.Interstitial: return ref interstitialRetryAttempt;
+            case AdKind.Rewarded: return ref rewardedRetryAttempt;
+            default: return ref rewardedInterstitialRetryAttempt;
+        }
+    }
 
     // One retry waits per kind: a newer failure replaces it, a load that succeeds ends it.
     private void ScheduleRetry(AdKind kind, Action load, int attempt)
@@ -283,114 +242,78 @@ public sealed class AdController : Component, IAwake, IStart, IOnDestroy
         pendingRetry[slot] = null;
     }
 
-    // ------------------------------------------------------------------ interstitial events
+    // ------------------------------------------------------------------ the handlers of one kind
 
-    private void OnInterstitialLoaded(string unit, AdInfo info)
+    /// <summary>
+    /// The event handlers of one kind; their log lines are the kind's name followed by what happened
+    /// ("Rewarded ad dismissed"). Full-screen kinds retry failed loads and load again after a display
+    /// failure or a dismissal; the banner and the rectangle only log. A reward is only logged.
+    /// </summary>
+    private sealed class KindHandlers(AdController owner, AdKind kind, string name, Action? load)
     {
-        Log.Info("Interstitial loaded");
-        interstitialRetryAttempt = 0;
-        EndRetry(AdKind.Interstitial);
+        public void Register(AdEvents e)
+        {
+            Unregister(e);
+            e.Loaded += OnLoaded;
+            e.LoadFailed += OnLoadFailed;
+            e.RevenuePaid += OnRevenuePaid;
+            if (kind.IsView()) e.Clicked += OnClicked;
+            if (!kind.IsFullScreen()) return;
+            e.DisplayFailed += OnDisplayFailed;
+            e.Hidden += OnHidden;
+            if (!kind.IsRewarded()) return;
+            e.Displayed += OnDisplayed;
+            e.Clicked += OnClicked;
+            e.RewardReceived += OnReward;
+        }
+
+        public void Unregister(AdEvents e)
+        {
+            e.Loaded -= OnLoaded;
+            e.LoadFailed -= OnLoadFailed;
+            e.RevenuePaid -= OnRevenuePaid;
+            e.Clicked -= OnClicked;
+            e.DisplayFailed -= OnDisplayFailed;
+            e.Hidden -= OnHidden;
+            e.Displayed -= OnDisplayed;
+            e.RewardReceived -= OnReward;
+        }
+
+        private void OnLoaded(string unit, AdInfo info)
+        {
+            Log.Info(name + " loaded");
+            if (load is null) return;
+            owner.RetryAttempt(kind) = 0;
+            owner.EndRetry(kind);
+        }
+
+        private void OnLoadFailed(string unit, AdError error)
+        {
+            if (load is null)
+            {
+                Log.Info(name + " failed to load with error code: " + error.Code);
+                return;
+            }
+            var attempt = ++owner.RetryAttempt(kind);
+            Log.Info(name + " failed to load with error code: " + error.Code);
+            owner.ScheduleRetry(kind, load, attempt);
+        }
+
+        private void OnDisplayFailed(string unit, AdError error, AdInfo info)
+        {
+            Log.Info(name + " failed to display with error code: " + error.Code);
+            load?.Invoke();
+        }
+
+        private void OnHidden(string unit, AdInfo info)
+        {
+            Log.Info(name + " dismissed");
+            load?.Invoke();
+        }
+
+        private void OnDisplayed(string unit, AdInfo info) => Log.Info(name + " displayed");
+        private void OnClicked(string unit, AdInfo info) => Log.Info(name + " clicked");
+        private void OnReward(string unit, AdReward reward, AdInfo info) => Log.Info(name + " received reward");
+        private void OnRevenuePaid(string unit, AdInfo info) => Log.Info(name + " revenue paid");
     }
-
-    private void OnInterstitialLoadFailed(string unit, AdError error)
-    {
-        interstitialRetryAttempt++;
-        Log.Info("Interstitial failed to load with error code: " + error.Code);
-        ScheduleRetry(AdKind.Interstitial, LoadInterstitial, interstitialRetryAttempt);
-    }
-
-    private void OnInterstitialDisplayFailed(string unit, AdError error, AdInfo info)
-    {
-        Log.Info("Interstitial failed to display with error code: " + error.Code);
-        LoadInterstitial();
-    }
-
-    private void OnInterstitialHidden(string unit, AdInfo info)
-    {
-        Log.Info("Interstitial dismissed");
-        LoadInterstitial();
-    }
-
-    private void OnInterstitialRevenuePaid(string unit, AdInfo info) => Log.Info("Interstitial revenue paid");
-
-    // ------------------------------------------------------------------ rewarded events
-
-    private void OnRewardedLoaded(string unit, AdInfo info)
-    {
-        Log.Info("Rewarded ad loaded");
-        rewardedRetryAttempt = 0;
-        EndRetry(AdKind.Rewarded);
-    }
-
-    private void OnRewardedLoadFailed(string unit, AdError error)
-    {
-        rewardedRetryAttempt++;
-        Log.Info("Rewarded ad failed to load with error code: " + error.Code);
-        ScheduleRetry(AdKind.Rewarded, LoadRewardedAd, rewardedRetryAttempt);
-    }
-
-    private void OnRewardedDisplayFailed(string unit, AdError error, AdInfo info)
-    {
-        Log.Info("Rewarded ad failed to display with error code: " + error.Code);
-        LoadRewardedAd();
-    }
-
-    private void OnRewardedDisplayed(string unit, AdInfo info) => Log.Info("Rewarded ad displayed");
-    private void OnRewardedClicked(string unit, AdInfo info) => Log.Info("Rewarded ad clicked");
-
-    private void OnRewardedHidden(string unit, AdInfo info)
-    {
-        Log.Info("Rewarded ad dismissed");
-        LoadRewardedAd();
-    }
-
-    // No reward is granted: nothing in the game depends on an ad.
-    private void OnRewardedReward(string unit, AdReward reward, AdInfo info) => Log.Info("Rewarded ad received reward");
-    private void OnRewardedRevenuePaid(string unit, AdInfo info) => Log.Info("Rewarded ad revenue paid");
-
-    // ------------------------------------------------------------------ rewarded interstitial events
-
-    private void OnRewardedInterLoaded(string unit, AdInfo info)
-    {
-        Log.Info("Rewarded interstitial ad loaded");
-        rewardedInterstitialRetryAttempt = 0;
-        EndRetry(AdKind.RewardedInterstitial);
-    }
-
-    private void OnRewardedInterLoadFailed(string unit, AdError error)
-    {
-        rewardedInterstitialRetryAttempt++;
-        Log.Info("Rewarded interstitial ad failed to load with error code: " + error.Code);
-        ScheduleRetry(AdKind.RewardedInterstitial, LoadRewardedInterstitialAd, rewardedInterstitialRetryAttempt);
-    }
-
-    private void OnRewardedInterDisplayFailed(string unit, AdError error, AdInfo info)
-    {
-        Log.Info("Rewarded interstitial ad failed to display with error code: " + error.Code);
-        LoadRewardedInterstitialAd();
-    }
-
-    private void OnRewardedInterDisplayed(string unit, AdInfo info) => Log.Info("Rewarded interstitial ad displayed");
-    private void OnRewardedInterClicked(string unit, AdInfo info) => Log.Info("Rewarded interstitial ad clicked");
-
-    private void OnRewardedInterHidden(string unit, AdInfo info)
-    {
-        Log.Info("Rewarded interstitial ad dismissed");
-        LoadRewardedInterstitialAd();
-    }
-
-    private void OnRewardedInterReward(string unit, AdReward reward, AdInfo info) => Log.Info("Rewarded interstitial ad received reward");
-    private void OnRewardedInterRevenuePaid(string unit, AdInfo info) => Log.Info("Rewarded interstitial ad revenue paid");
-
-    // ------------------------------------------------------------------ banner and medium rectangle events
-
-    private void OnBannerLoaded(string unit, AdInfo info) => Log.Info("Banner ad loaded");
-    private void OnBannerLoadFailed(string unit, AdError error) => Log.Info("Banner ad failed to load with error code: " + error.Code);
-    private void OnBannerClicked(string unit, AdInfo info) => Log.Info("Banner ad clicked");
-    private void OnBannerRevenuePaid(string unit, AdInfo info) => Log.Info("Banner ad revenue paid");
-
-    private void OnMRecLoaded(string unit, AdInfo info) => Log.Info("MRec ad loaded");
-    private void OnMRecLoadFailed(string unit, AdError error) => Log.Info("MRec ad failed to load with error code: " + error.Code);
-    private void OnMRecClicked(string unit, AdInfo info) => Log.Info("MRec ad clicked");
-    private void OnMRecRevenuePaid(string unit, AdInfo info) => Log.Info("MRec ad revenue paid");
 }
