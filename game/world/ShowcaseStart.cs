@@ -14,7 +14,10 @@ public sealed class ShowcaseStart : Component, IStart, IUpdate
     public List<Transform> starts = new();
     public int first;
 
-    /// <summary>Where the hands go, from the torso's start: left at (−x, y), right at (x, y).</summary>
+    /// <summary>
+    /// Where the hands go, from the torso's start: left at (−x, y), right at (x, y), unless the start has
+    /// children named "HandL" and "HandR" that mark them.
+    /// </summary>
     public Vector2 handOffset = new(0.3f, 1.5f);
 
     public int current = -1;
@@ -50,8 +53,9 @@ public sealed class ShowcaseStart : Component, IStart, IUpdate
         }
         climber.saveAllowed = false;
         climber.FreezeBody();
-        climber.arm_Left?.SetHandPosition(new Vector2(at.X - handOffset.X, at.Y + handOffset.Y));
-        climber.arm_Right?.SetHandPosition(new Vector2(at.X + handOffset.X, at.Y + handOffset.Y));
+        var start = starts[index];
+        climber.arm_Left?.SetHandPosition(start.Find("HandL")?.Position.XY() ?? new Vector2(at.X - handOffset.X, at.Y + handOffset.Y));
+        climber.arm_Right?.SetHandPosition(start.Find("HandR")?.Position.XY() ?? new Vector2(at.X + handOffset.X, at.Y + handOffset.Y));
         climber.FireCoroutine(false);
         if (cameraRef.Alive())
         {
