@@ -71,7 +71,7 @@ public static class WindowHost
                 });
             if (session is null)
             {
-                Log.Error(error ?? "The run could not start.");
+                Log.Error(settings.StartError(error));
                 return new RunOutcome(CommandLine.UsageExitCode, null);
             }
 
@@ -79,7 +79,8 @@ public static class WindowHost
             audio = AudioOutput.Open(session.Runtime.Audio);
             var map = InputMap.Load(GameContent.DefaultRoot);
             var devices = new RaylibDevices();
-            IInputSource? replay = settings.Replay is { } r ? new ReplayInput(r) : settings.Input;
+            using var replayInput = settings.Replay is { } r ? new ReplayInput(r) : null;
+            IInputSource? replay = (IInputSource?)replayInput ?? settings.Input;
             using var recorder = settings.RecordPath is { } path
                 ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene)
                 : null;

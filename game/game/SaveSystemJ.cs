@@ -77,7 +77,11 @@ public static class SaveSystemJ
         var path = GetSlotPath();
         if (!SafeFile.Exists(path)) return;
         // The slot file is a single digit; anything long is not one of ours and changes nothing.
-        if (!SafeFile.TryReadAllText(path, out var text, out _, 64)) return;
+        if (!SafeFile.TryReadAllText(path, out var text, out var error, 64))
+        {
+            Log.Warning($"Slot file {path} could not be read ({error}); the files are tried from slot {saveSlot}.");
+            return;
+        }
         if (text == "1") saveSlot = 1;
         else if (text == "2") saveSlot = 2;
     }
