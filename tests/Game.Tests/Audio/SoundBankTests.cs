@@ -204,4 +204,44 @@ public class SoundBankCacheTests
         }
         finally { root.Delete(true); }
     }
+
+    public static TheoryData<string> Damages => new() { "length prefix", "NaN", "Infinity", "1e30", "trailing bytes" };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_bank_is_built_again_with_a_warning_and_kept_good_after(string damage)
+    {
+        var root = Directory.CreateTempSubdirectory("bank-");
+        try
+        {
+            var sounds = Directory.CreateDirectory(Path.Combine(root.FullName, "sounds"));
+            File.WriteAllText(Path.Combine(sounds.FullName, "a.json"), Recipes);
+            var cacheDir = Path.Combine(root.FullName, "cache");
+            SoundBank.Cached(root.FullName, cacheDir);
+            var file = Assert.Single(Directory.GetFiles(cacheDir));
+            var bytes = File.ReadAllBytes(file);
+            void Sample(float v) => BitConverter.GetBytes(v).CopyTo(bytes, bytes.Length - 4);
+            switch (damage)
+            {
+                case "length prefix": bytes.AsSpan(8, 5).Fill(0xFF); break;
+                case "NaN": Sample(float.NaN); break;
+                case "Infinity": Sample(float.PositiveInfinity); break;
+                case "1e30": Sample(1e30f); break;
+                default: bytes = [.. bytes, 1, 2, 3]; break;
+            }
+            File.WriteAllBytes(file, bytes);
+
+            using (var cap = Log.Capture())
+            {
+                var repaired = SoundBank.Cached(root.FullName, cacheDir);
+                Assert.False(repaired.FromCache);
+                Assert.Equal(3, repaired.Clips.Count);
+                Assert.All(repaired.Clips.Values, c => Assert.All(c.Samples, v => Assert.True(MathF.Abs(v) <= 1f)));
+                Assert.Contains(cap.Warnings, w => w.Contains("is damaged") && w.Contains(file));
+                Assert.Empty(cap.Errors);
+            }
+            Assert.True(SoundBank.Cached(root.FullName, cacheDir).FromCache);
+        }
+        finally { root.Delete(true); }
+    }
 }
