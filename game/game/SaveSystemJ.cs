@@ -25,6 +25,10 @@ public static class SaveSystemJ
         public PlayerData? playerData;
         public int saveSlot;
         public string? folder;
+
+        /// <summary>Read attempts the last load used (the current record came from a file when it is set).</summary>
+        public int? attemptsUsed;
+        public bool poseWarned;
     }
 
     private static readonly State processState = new();
@@ -135,16 +139,18 @@ public static class SaveSystemJ
     /// <summary>Reads the record from the current slot's file, falling back along the rotation; null when none could be read.</summary>
     public static PlayerData? LoadPlayer() => LoadPlayer(reportNone: true);
 
-    private static PlayerData? LoadPlayer(bool reportNone)
+    private static PlayerData? LoadPlayer(bool reportNone, Func<PlayerData, string?>? judge = null, int attempts = 3)
     {
-        for (var attempt = 0; attempt < 3; attempt++)
+        S.attemptsUsed = null;
+        for (var attempt = 0; attempt < attempts; attempt++)
         {
             var path = GetDataPath();
             if (SafeFile.Exists(path))
             {
-                if (TryReadRecord(path, out var record, out var error))
+                if (TryReadRecord(path, out var record, out var error) && (error = judge?.Invoke(record!) ?? "") == "")
                 {
                     playerData = record;
+                    S.attemptsUsed = 3 - attempts + attempt + 1;
                     return record;
                 }
                 Log.Error("Error loading data file: " + path + "\n" + error);
@@ -153,6 +159,20 @@ public static class SaveSystemJ
         }
         if (reportNone) Log.Error("Could not find save data files.");
         return null;
+    }
+
+    /// <summary>
+    /// Holds the record read from the files to the world it is played in: a record that puts the climber
+    /// outside is as unreadable as a damaged file (its error line is logged and the next files of the rotation
+    /// are tried), and when none is left the climb starts as a new game. A new record is left alone.
+    /// </summary>
+    public static void HoldToWorld(WorldBounds world)
+    {
+        if (S.attemptsUsed is not { } used || playerData is not { } d) return;
+        if (world.Check(d) is not { } why) return;
+        Log.Error("Error loading data file: " + GetDataPath() + "\n" + why);
+        IncrementSaveSlot();
+        if (LoadPlayer(reportNone: true, world.Check, 3 - used) is null) playerData = new PlayerData();
     }
 
     private static bool TryReadRecord(string path, out PlayerData? record, out string error)
@@ -241,9 +261,12 @@ public static class SaveSystemJ
     {
         if (!Finite(torso) || !float.IsFinite(rotation) || !Finite(handRight) || !Finite(handLeft))
         {
-            Log.Warning("Climber pose is not a finite number; the climb was not saved.");
+            // Said once until a good pose is saved again: a broken pose would otherwise repeat every save.
+            if (!S.poseWarned) Log.Warning("Climber pose is not a finite number; the climb was not saved.");
+            S.poseWarned = true;
             return;
         }
+        S.poseWarned = false;
         var d = CurrentRecord();
         d.position = [torso.X, torso.Y];
         d.rotation = rotation;

@@ -245,7 +245,8 @@ public class SaveFileTests
         SaveSystemJ.SavePlayer(new Vector2(float.NaN, 0f), 0f, Vector2.One, Vector2.One);
         SaveSystemJ.SavePlayer(Vector2.One, float.PositiveInfinity, Vector2.One, Vector2.One);
         SaveSystemJ.SavePlayer(Vector2.One, 0f, Vector2.One, new Vector2(0f, float.NegativeInfinity));
-        Assert.Equal(3, cap.Warnings.Count());
+        // Said once, not at every save while the pose stays broken.
+        Assert.Single(cap.Warnings);
         Assert.Equal([5f, 1f], SaveSystemJ.playerData!.position);
         Assert.All(files, kv => Assert.Equal(kv.Value, File.ReadAllBytes(kv.Key)));
 
