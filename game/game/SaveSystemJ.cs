@@ -29,6 +29,9 @@ public static class SaveSystemJ
         /// <summary>Read attempts the last load used (the current record came from a file when it is set).</summary>
         public int? attemptsUsed;
         public bool poseWarned;
+
+        /// <summary>Files whose last write failed and was logged: said once until a write to them works again.</summary>
+        public readonly HashSet<string> failing = new(StringComparer.Ordinal);
     }
 
     private static readonly State processState = new();
@@ -210,20 +213,26 @@ public static class SaveSystemJ
     {
         var record = CurrentRecord();
         var previousSlot = saveSlot;
-        IncrementSaveSlot();
-        var dataPath = GetDataPath();
-        string? error;
-        bool written;
+        var written = false;
         if (!record.HasFinitePose())
         {
             // A record that could not be read back must not replace a good file.
-            written = false;
-            error = "the record holds a position or rotation that is not a finite number";
+            IncrementSaveSlot();
+            Log.Error("Error saving data to file: " + GetDataPath() + "\n" + "the record holds a position or rotation that is not a finite number");
         }
         else
         {
             var text = EncryptDecrypt(PlayerDataJson.Write(record));
-            written = SafeFile.TryWriteAtomic(dataPath, text, out error);
+            // A slot that cannot be written (a folder in its place, a file the player locked) is passed over for
+            // the next one of the rotation, so one bad file never stops the climb being saved.
+            for (var attempt = 0; attempt < 3 && !written; attempt++)
+            {
+                IncrementSaveSlot();
+                var dataPath = GetDataPath();
+                written = SafeFile.TryWriteAtomic(dataPath, text, out var error);
+                if (written) S.failing.Remove(dataPath);
+                else if (S.failing.Add(dataPath)) Log.Error("Error saving data to file: " + dataPath + "\n" + error);
+            }
         }
         if (written)
         {
@@ -231,14 +240,15 @@ public static class SaveSystemJ
         }
         else
         {
-            Log.Error("Error saving data to file: " + dataPath + "\n" + error);
-            // The file in this slot still holds an older record (the write is atomic), so the slot file must
-            // keep naming the newest good one rather than this stale one.
+            // The files still hold older records (the writes are atomic), so the slot file must keep naming the
+            // newest good one.
             saveSlot = previousSlot;
         }
 
         var slotPath = GetSlotPath();
-        if (!SafeFile.TryWriteAtomic(slotPath, saveSlot.ToString(System.Globalization.CultureInfo.InvariantCulture), out var slotError))
+        if (SafeFile.TryWriteAtomic(slotPath, saveSlot.ToString(System.Globalization.CultureInfo.InvariantCulture), out var slotError))
+            S.failing.Remove(slotPath);
+        else if (S.failing.Add(slotPath))
             Log.Error("Error saving SLOT file: " + slotPath + "\n" + slotError);
     }
 
