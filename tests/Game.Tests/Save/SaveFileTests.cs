@@ -417,3 +417,30 @@ public class SaveFileTests
         Assert.Equal(57, bytes.Length);
     }
 }
+
+[Collection("Save state")]
+public class NonRegularSaveFileTests
+{
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [SkippableTheory]
+    [InlineData("current.slot")]
+    [InlineData("data.vexa")]
+    [InlineData("data2.vexa")]
+    public void A_pipe_in_place_of_a_save_file_is_refused_at_once_with_a_line(string name)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes as Linux has them");
+        using var f = new SaveFolder();
+        f.WriteRecord(1, SaveFolder.Record(4f));
+        File.WriteAllText(f.PathOf("current.slot"), "2");
+        if (name == "current.slot") File.Delete(f.PathOf(name));
+        Assert.Equal(0, mkfifo(f.PathOf(name), 0x1B6));
+        using var cap = Log.Capture();
+        // Opening a pipe with no writer would wait forever: the load must finish on its own.
+        var load = Task.Run(() => { SaveSystemJ.InitSaveSystem(); return SaveSystemJ.playerData; });
+        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "the load waits on the pipe");
+        Assert.Equal(4f, load.Result!.position[0]);
+        Assert.Contains(cap.Lines, l => l.Message.Contains(f.PathOf(name)) && l.Message.Contains("not a regular file"));
+    }
+}
