@@ -55,6 +55,7 @@ public static class WindowHost
         {
             // Escape belongs to the game (the pause menu), not to Raylib's quit.
             Raylib.SetExitKey(KeyboardKey.Null);
+            screen.FitToMonitor();
             var startMode = screen.StartMode(windowMode);
             if (startMode != FullScreenMode.Windowed)
             {
