@@ -75,6 +75,7 @@ public static class HeadlessRun
         if (settings.RecordPath is not null && recorder is null) return new RunOutcome(1, session);
 
         var frame = new InputFrame();
+        using var loop = QuitSignal.Loop();
         while (!settings.LimitReached(session) && !session.Runtime.QuitRequested && !QuitSignal.Requested)
         {
             if (!input.Next(frame, out var dt))

@@ -89,6 +89,7 @@ public static class WindowHost
 
             var frame = new InputFrame();
             var cursor = new CursorState();
+            using var loop = QuitSignal.Loop();
             var ok = true;
             while (!settings.LimitReached(session) && !session.Runtime.QuitRequested && !QuitSignal.Requested && !Raylib.WindowShouldClose())
             {
