@@ -57,11 +57,12 @@ public static class HeadlessRun
     public static RunOutcome Run(RunSettings settings)
     {
         var scenes = settings.Scenes ?? GameSession.LoadContent();
-        var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, settings.CountFromProcessStart);
+        if (scenes is null) return new RunOutcome(GameSession.ContentExitCode, null);
+        var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, out var contentFault, settings.CountFromProcessStart);
         if (session is null)
         {
             Log.Error(settings.StartError(error));
-            return new RunOutcome(CommandLine.UsageExitCode, null);
+            return new RunOutcome(contentFault ? GameSession.ContentExitCode : CommandLine.UsageExitCode, null);
         }
         // The audio stays unattached: the mixer drops what it mixes, on the same clock.
         using var replayInput = settings.Replay is { } replay ? new ReplayInput(replay) : null;

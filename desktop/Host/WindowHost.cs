@@ -36,6 +36,7 @@ public static class WindowHost
         }
 
         var scenes = settings.Scenes ?? GameSession.LoadContent();
+        if (scenes is null) return new RunOutcome(GameSession.ContentExitCode, null);
         var screen = new RaylibScreen(store);
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
@@ -64,7 +65,7 @@ public static class WindowHost
                     store.GetInt(RaylibScreen.FullHeightKey, Raylib.GetMonitorHeight(monitor)), startMode);
             }
 
-            var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error,
+            var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, out var contentFault,
                 settings.CountFromProcessStart, runtime =>
                 {
                     runtime.Service<ScreenSettings>().Backend = screen;
@@ -73,7 +74,7 @@ public static class WindowHost
             if (session is null)
             {
                 Log.Error(settings.StartError(error));
-                return new RunOutcome(CommandLine.UsageExitCode, null);
+                return new RunOutcome(contentFault ? GameSession.ContentExitCode : CommandLine.UsageExitCode, null);
             }
 
             renderer = new SceneRenderer();

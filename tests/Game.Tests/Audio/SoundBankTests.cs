@@ -122,6 +122,14 @@ public class SoundBankTests
     [InlineData("""{"clips":[GOOD,{"layers":[]}]}""", "needs a \"name\"", 1)]
     [InlineData("""{"clips":[GOOD,GOOD]}""", "'Good' is made twice", 1)]
     [InlineData("""{"clips": [""", "recipes.json", 0)]
+    // Every number has a range; the costly ones (grains a second, grain length, counts) keep start-up quick.
+    [InlineData("""{"clips":[GOOD,{"name":"A","layers":[{"type":"grains","rate":1e9}]}]}""", "'A'.layers[0].rate: 1000000000 is out of range", 1)]
+    [InlineData("""{"clips":[GOOD,{"name":"A","layers":[{"type":"grains","rate":5000}]}]}""", "'A'.layers[0].rate: 5000 is out of range (above 0 to 1000)", 1)]
+    [InlineData("""{"clips":[GOOD,{"name":"A","layers":[{"type":"grains","rate":40,"rateEnd":[10,1e5]}]}]}""", "'A'.layers[0].rateEnd: 100000 is out of range", 1)]
+    [InlineData("""{"clips":[GOOD,{"name":"A","layers":[{"type":"grains","grain":3}]}]}""", "'A'.layers[0].grain: 3 is out of range", 1)]
+    [InlineData("""{"clips":[GOOD,{"name":"A","layers":[{"type":"tone","freq":-5}]}]}""", "'A'.layers[0].freq: -5 is out of range", 1)]
+    [InlineData("""{"clips":[GOOD,{"name":"A","peak":1e39,"layers":[{"type":"noise"}]}]}""", "'A'.peak: 1E+39 is out of range", 1)]
+    [InlineData("""{"clips":[GOOD,{"name":"A","layers":[{"type":"modal","strikes":1e6,"modes":[[1,1,0.1]]}]}]}""", "'A'.layers[0].strikes: 1000000 is out of range", 1)]
     public void A_broken_recipe_is_logged_with_its_place_and_the_rest_still_builds(string json, string expected, int built)
     {
         using var cap = Log.Capture();
