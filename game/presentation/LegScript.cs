@@ -22,10 +22,20 @@ public sealed class LegScript : Component, IStart, IFixedUpdate
         return e * e.Length() - 5f * velocity;
     }
 
+    /// <summary>Beyond this gap (a torso placed from a save, a respawn) the leg is put back at once: a spring that strong would fling it.</summary>
+    public float snapDistance = 2f;
+
     public void FixedUpdate()
     {
         if (rb is null || parent is null) return;
         var rest = parent.Transform.Position.XY() + offset;
-        rb.AddForce(SpringForce(rest - rb.Position, rb.Velocity));
+        var gap = rest - rb.Position;
+        if (gap.LengthSquared() > snapDistance * snapDistance)
+        {
+            rb.Position = rest;
+            rb.Velocity = Vector2.Zero;
+            return;
+        }
+        rb.AddForce(SpringForce(gap, rb.Velocity));
     }
 }
