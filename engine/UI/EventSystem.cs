@@ -67,7 +67,6 @@ public sealed class EventSystem : Component, IUpdate, IOnDisable
         }
         selected = go;
         if (go.Alive() && go.GetComponent<UiSelectable>() is { } now) now.IsSelected = true;
-        heldDirection = null;
     }
 
     public void Update() => Process();
@@ -297,7 +296,7 @@ public sealed class EventSystem : Component, IUpdate, IOnDisable
             for (var i = scratch.Count - 1; i >= 0; i--)
             {
                 if (scratch[i] is not UiScrollView view || !underNow.Contains(view)) continue;
-                view.ScrollBy(wheel * view.WheelSpeed, w, h);
+                view.ScrollBy(-wheel * view.WheelSpeed, w, h); // the wheel turned towards the player shows what lies below
                 break;
             }
         }

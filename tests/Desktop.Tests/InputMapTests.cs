@@ -110,7 +110,7 @@ public class InputMapTests
         var f = new InputFrame();
         map.Apply(d, f);
         Assert.True(f.Axes["HorizontalR"] < -0.8f);
-        Assert.Contains("GrabR", f.Buttons);
+        Assert.Contains("PadRightShoulder", f.Buttons);
     }
 
     [Theory]
