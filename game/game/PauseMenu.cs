@@ -93,16 +93,17 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
             Store.SetFloat(SettingsManager.VolumeKey, 1f);
             if (volumeSlider.Alive()) volumeSlider.SetValueWithoutNotify(1f);
         }
+        FillOwnControls();
+    }
+
+    // Also on every pause: the quality level and the controls may have changed since the scene opened.
+    private void FillOwnControls()
+    {
         if (qualityDropdown.Alive())
         {
             if (qualityDropdown.Options.Count == 0) qualityDropdown.AddOptions(RenderSettings.QualityNames);
             qualityDropdown.SetValueWithoutNotify(Runtime.Service<RenderSettings>().Quality);
         }
-        FillOwnControls();
-    }
-
-    private void FillOwnControls()
-    {
         if (invertControlsToggle.Alive()) invertControlsToggle.SetIsOnWithoutNotify(Store.GetInt(SettingsManager.InvertControlsKey, 0) == 1);
         if (showHandTargetsToggle.Alive()) showHandTargetsToggle.SetIsOnWithoutNotify(Store.GetInt(ShowHandTargetsKey, 1) == 1);
         var controls = PlayerControls.Of(Runtime);
