@@ -115,43 +115,30 @@ public sealed class PlayerControls : IRuntimeService
     }
 
     /// <summary>Binds a key; false with the reason when it is in use (nothing changes then).</summary>
-    public bool TryBindKey(ControlAction a, Key key, out string conflict)
-    {
-        conflict = "";
-        if (ReservedKeys.TryGetValue(key, out var use))
-        {
-            conflict = $"{Describe(key)} is used by {use}";
-            return false;
-        }
-        for (var i = 0; i < keys.Length; i++)
-        {
-            if (i == (int)a || keys[i] != key) continue;
-            conflict = $"{Describe(key)} is used by {Defaults[i].Label}";
-            return false;
-        }
-        keys[(int)a] = key;
-        Store.SetString(KeySetting(a), key.ToString());
-        Apply();
-        return true;
-    }
+    public bool TryBindKey(ControlAction a, Key key, out string conflict) =>
+        TryBind(a, key, keys, ReservedKeys, Describe(key), KeySetting(a), key.ToString(), out conflict);
 
     /// <summary>Binds a pad button (its name without the "Pad" prefix); false with the reason when it is in use.</summary>
-    public bool TryBindPad(ControlAction a, string button, out string conflict)
+    public bool TryBindPad(ControlAction a, string button, out string conflict) =>
+        TryBind(a, button, pads, ReservedPadButtons, button, PadSetting(a), button, out conflict);
+
+    private bool TryBind<T>(ControlAction a, T value, T[] bound, IReadOnlyDictionary<T, string> reserved, string shown,
+        string setting, string stored, out string conflict) where T : notnull
     {
         conflict = "";
-        if (ReservedPadButtons.TryGetValue(button, out var use))
+        if (reserved.TryGetValue(value, out var use))
         {
-            conflict = $"{button} is used by {use}";
+            conflict = $"{shown} is used by {use}";
             return false;
         }
-        for (var i = 0; i < pads.Length; i++)
+        for (var i = 0; i < bound.Length; i++)
         {
-            if (i == (int)a || pads[i] != button) continue;
-            conflict = $"{button} is used by {Defaults[i].Label}";
+            if (i == (int)a || !EqualityComparer<T>.Default.Equals(bound[i], value)) continue;
+            conflict = $"{shown} is used by {Defaults[i].Label}";
             return false;
         }
-        pads[(int)a] = button;
-        Store.SetString(PadSetting(a), button);
+        bound[(int)a] = value;
+        Store.SetString(setting, stored);
         Apply();
         return true;
     }

@@ -163,19 +163,13 @@ public sealed class FrameCounterTests
         Assert.Equal("50", label.Text);
         Assert.InRange(refreshes, 8, 10); // two seconds
 
+        // Paused, at 25 frames a second: the counter runs on unscaled time.
         rt.Time.Scale = 0f;
-        rt.Input.BeginFrame(new InputFrame());
-        rt.Frame(0.04f);
-        rt.Input.BeginFrame(new InputFrame());
-        rt.Frame(0.04f);
-        rt.Input.BeginFrame(new InputFrame());
-        rt.Frame(0.04f);
-        rt.Input.BeginFrame(new InputFrame());
-        rt.Frame(0.04f);
-        rt.Input.BeginFrame(new InputFrame());
-        rt.Frame(0.04f);
-        rt.Input.BeginFrame(new InputFrame());
-        rt.Frame(0.04f);
+        for (var i = 0; i < 6; i++)
+        {
+            rt.Input.BeginFrame(new InputFrame());
+            rt.Frame(0.04f);
+        }
         Assert.Equal("25", label.Text);
 
         Assert.True(label.GameObject.ActiveSelf);
