@@ -1,3 +1,4 @@
+using Handhold.Engine.Content;
 namespace Handhold.Engine.Rendering;
 
 /// <summary>One live particle, in world space.</summary>
@@ -18,14 +19,21 @@ public struct Particle
 /// </summary>
 public sealed class ParticleEffect : Component, IAwake, IUpdate, IOnEnable, IOnDisable
 {
+    [ValueRange(0, 10000)]
     public int Burst = 10;
 
     /// <summary>Particles per second while playing.</summary>
+    [ValueRange(0, 10000)]
     public float Rate;
 
+    /// <summary>Scales <see cref="Rate"/> (set at run time, e.g. by how fast something plunged in).</summary>
+    public float RateMultiplier = 1f;
+
     /// <summary>Seconds one emission cycle lasts; a looping effect repeats it, another stops emitting after it.</summary>
+    [ValueRange(0, 3600)]
     public float Duration = 1f;
 
+    [ValueRange(0, 3600)]
     public float Lifetime = 1f;
 
     /// <summary>Random share taken off each particle's lifetime (0..1).</summary>
@@ -40,9 +48,11 @@ public sealed class ParticleEffect : Component, IAwake, IUpdate, IOnEnable, IOnD
     /// <summary>Radius of the disc particles start from.</summary>
     public float Radius;
 
+    [ValueRange(0, 1e3)]
     public float Size = 0.1f;
 
     /// <summary>Size at the end of life as a share of the start size.</summary>
+    [ValueRange(0, 1e3)]
     public float EndSize = 0.5f;
 
     public Color StartColor = Color.White;
@@ -57,16 +67,24 @@ public sealed class ParticleEffect : Component, IAwake, IUpdate, IOnEnable, IOnD
 
     public bool Loop;
     public bool PlayOnAwake = true;
+    [ValueRange(0, 100000)]
     public int MaxParticles = 256;
 
     /// <summary>Soft round sprites (true) or hard squares.</summary>
     public bool Soft = true;
+
+    /// <summary>Removes the effect's object once it has played and its last particle is gone.</summary>
+    public bool DestroyWhenDone;
+
+    /// <summary>Boxes that kill the particles that come inside them.</summary>
+    public List<BoxCollider3D> Triggers = new();
 
     [NonSerializedState] private Particle[] particles = [];
     [NonSerializedState] private int count;
     [NonSerializedState] private bool emitting;
     [NonSerializedState] private float cycleTime;
     [NonSerializedState] private float rateCarry;
+    [NonSerializedState] private bool played;
 
     /// <summary>Live particles (the first <see cref="ParticleCount"/> entries).</summary>
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
@@ -84,6 +102,7 @@ public sealed class ParticleEffect : Component, IAwake, IUpdate, IOnEnable, IOnD
     /// <summary>Starts a cycle: the burst now, then the rate.</summary>
     public void Play()
     {
+        played = true;
         emitting = true;
         cycleTime = 0f;
         rateCarry = 0f;
@@ -143,9 +162,10 @@ public sealed class ParticleEffect : Component, IAwake, IUpdate, IOnEnable, IOnD
         if (emitting)
         {
             cycleTime += dt;
-            if (Rate > 0f)
+            var rate = Rate * RateMultiplier;
+            if (rate > 0f)
             {
-                rateCarry += Rate * dt;
+                rateCarry += rate * dt;
                 var n = (int)rateCarry;
                 rateCarry -= n;
                 Emit(n);
@@ -173,8 +193,22 @@ public sealed class ParticleEffect : Component, IAwake, IUpdate, IOnEnable, IOnD
             }
             p.Velocity = p.Velocity * keep + g;
             p.Position += p.Velocity * dt;
+            if (InsideTrigger(p.Position))
+            {
+                particles[i] = particles[--count];
+                continue;
+            }
             i++;
         }
+        if (DestroyWhenDone && played && !emitting && count == 0 && gameObject?.Runtime is { } rt) rt.Destroy(GameObject);
+    }
+
+    private bool InsideTrigger(Vector3 position)
+    {
+        var list = Triggers;
+        for (var t = 0; t < list.Count; t++)
+            if (list[t] is { } box && box.Alive() && box.Contains(position)) return true;
+        return false;
     }
 
     /// <summary>The particle's colour and size at its age.</summary>
