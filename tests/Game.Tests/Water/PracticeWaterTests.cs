@@ -23,9 +23,10 @@ public class PracticeWaterTests
         };
         SaveSystemJ.SaveToFile();
         SaveSystemJ.playerData = null;
-        var rt = new Runtime(1, GameContent.Create());
+        var content = GameContent.Create();
+        var rt = new Runtime(1, content);
         Climber.ClimberRig.Isolate(rt);
-        rt.LoadSceneNow(0);
+        rt.LoadSceneNow(content.SceneIndex("practice"));
         rt.Frame(0.02f); // the spawn point makes the climber at start
         return (rt, scope);
     }
@@ -58,7 +59,10 @@ public class PracticeWaterTests
         Assert.True(rig.bodyScript!.isInWater);
         Assert.Contains(floor.soundManager!.sounds, s => s.name.StartsWith("splashBig") && s.source!.IsPlaying);
         Assert.Contains(rt.FindAll<ParticleEffect>(), f => f.Name == "WaterSplash");
-        Assert.Equal(2, rt.FindAll<ParticleEffect>().Count(f => f.Name == "WaterBubbles" && f.Transform.Parent!.IsChildOf(rig.body.Transform)));
+        var skeleton = rig.body.GetComponent<Handhold.Engine.Animation.Animator>()!;
+        var feet = new[] { Handhold.Engine.Animation.HumanBodyBones.LeftFoot, Handhold.Engine.Animation.HumanBodyBones.RightFoot }
+            .Select(b => skeleton.GetBoneTransform(b)).ToArray();
+        Assert.Equal(feet, rt.FindAll<ParticleEffect>().Where(f => f.Name == "WaterBubbles").Select(f => f.Transform.Parent).ToArray());
 
         for (var i = 0; i < 200; i++)
         {
