@@ -1,3 +1,5 @@
+using Handhold.Game.Common;
+
 namespace Handhold.Desktop.Host;
 
 /// <summary>What to run: which scene with which seed, for how long, fed by what input, recorded where.</summary>
@@ -27,6 +29,9 @@ public sealed record RunSettings
     /// <summary>The report counts the saves and errors of the whole process (the executable) rather than of this run.</summary>
     public bool CountFromProcessStart { get; init; }
 
+    /// <summary>A developer's run (--debug): what is only for working on the game shows.</summary>
+    public bool Debug { get; init; }
+
     public ulong ResolvedSeed => Seed ?? Replay?.Seed ?? 0;
     public int ResolvedScene => Scene ?? Replay?.Scene ?? 0;
 
@@ -50,7 +55,8 @@ public static class HeadlessRun
     public static RunOutcome Run(RunSettings settings)
     {
         var scenes = settings.Scenes ?? GameSession.LoadContent();
-        var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, settings.CountFromProcessStart);
+        var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, settings.CountFromProcessStart,
+            runtime => runtime.Service<DebugMode>().Enabled = settings.Debug);
         if (session is null)
         {
             Log.Error(error ?? "The run could not start.");
