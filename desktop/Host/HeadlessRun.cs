@@ -18,7 +18,7 @@ public sealed record RunSettings
     public ISceneSource? Scenes { get; init; }
 
     /// <summary>Input to play back; its frame times replace the fixed one.</summary>
-    public InputRecording? Replay { get; init; }
+    public IRecording? Replay { get; init; }
 
     /// <summary>Input by code when there is no replay (tests); null means no input.</summary>
     public IInputSource? Input { get; init; }
@@ -31,6 +31,13 @@ public sealed record RunSettings
 
     /// <summary>A developer's run (--debug): what is only for working on the game shows.</summary>
     public bool Debug { get; init; }
+
+    /// <summary>The line that says why the run could not start; a scene the replay named is blamed on the replay's file.</summary>
+    public string StartError(string? error)
+    {
+        error ??= "The run could not start.";
+        return Scene is null && Replay is { } r ? $"{r.Name}: {error}" : error;
+    }
 
     public ulong ResolvedSeed => Seed ?? Replay?.Seed ?? 0;
     public int ResolvedScene => Scene ?? Replay?.Scene ?? 0;
@@ -55,15 +62,17 @@ public static class HeadlessRun
     public static RunOutcome Run(RunSettings settings)
     {
         var scenes = settings.Scenes ?? GameSession.LoadContent();
-        var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, settings.CountFromProcessStart,
+        if (scenes is null) return new RunOutcome(GameSession.ContentExitCode, null);
+        var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, out var contentFault, settings.CountFromProcessStart,
             runtime => runtime.Service<DebugMode>().Enabled = settings.Debug);
         if (session is null)
         {
-            Log.Error(error ?? "The run could not start.");
-            return new RunOutcome(CommandLine.UsageExitCode, null);
+            Log.Error(settings.StartError(error));
+            return new RunOutcome(contentFault ? GameSession.ContentExitCode : CommandLine.UsageExitCode, null);
         }
         // The audio stays unattached: the mixer drops what it mixes, on the same clock.
-        IInputSource input = settings.Replay is { } replay ? new ReplayInput(replay) : settings.Input ?? new IdleInput();
+        using var replayInput = settings.Replay is { } replay ? new ReplayInput(replay) : null;
+        IInputSource input = replayInput ?? settings.Input ?? new IdleInput();
         if (settings.Frames is null && settings.Seconds is null && settings.Replay is null)
             Log.Info("Headless run without --frames, --seconds or --replay: it runs until the game quits.");
 
@@ -73,6 +82,7 @@ public static class HeadlessRun
         if (settings.RecordPath is not null && recorder is null) return new RunOutcome(1, session);
 
         var frame = new InputFrame();
+        using var loop = QuitSignal.Loop();
         while (!settings.LimitReached(session) && !session.Runtime.QuitRequested && !QuitSignal.Requested)
         {
             if (!input.Next(frame, out var dt))

@@ -36,6 +36,7 @@ public static class WindowHost
         }
 
         var scenes = settings.Scenes ?? GameSession.LoadContent();
+        if (scenes is null) return new RunOutcome(GameSession.ContentExitCode, null);
         var screen = new RaylibScreen(store);
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
@@ -55,6 +56,7 @@ public static class WindowHost
         {
             // Escape belongs to the game (the pause menu), not to Raylib's quit.
             Raylib.SetExitKey(KeyboardKey.Null);
+            screen.FitToMonitor();
             var startMode = screen.StartMode(windowMode);
             if (startMode != FullScreenMode.Windowed)
             {
@@ -63,7 +65,7 @@ public static class WindowHost
                     store.GetInt(RaylibScreen.FullHeightKey, Raylib.GetMonitorHeight(monitor)), startMode);
             }
 
-            var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error,
+            var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, out var contentFault,
                 settings.CountFromProcessStart, runtime =>
                 {
                     runtime.Service<ScreenSettings>().Backend = screen;
@@ -72,15 +74,16 @@ public static class WindowHost
                 });
             if (session is null)
             {
-                Log.Error(error ?? "The run could not start.");
-                return new RunOutcome(CommandLine.UsageExitCode, null);
+                Log.Error(settings.StartError(error));
+                return new RunOutcome(contentFault ? GameSession.ContentExitCode : CommandLine.UsageExitCode, null);
             }
 
             renderer = new SceneRenderer();
             audio = AudioOutput.Open(session.Runtime.Audio);
             var map = InputMap.Load(GameContent.DefaultRoot);
             var devices = new RaylibDevices();
-            IInputSource? replay = settings.Replay is { } r ? new ReplayInput(r) : settings.Input;
+            using var replayInput = settings.Replay is { } r ? new ReplayInput(r) : null;
+            IInputSource? replay = (IInputSource?)replayInput ?? settings.Input;
             using var recorder = settings.RecordPath is { } path
                 ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene)
                 : null;
@@ -88,6 +91,7 @@ public static class WindowHost
 
             var frame = new InputFrame();
             var cursor = new CursorState();
+            using var loop = QuitSignal.Loop();
             var ok = true;
             while (!settings.LimitReached(session) && !session.Runtime.QuitRequested && !QuitSignal.Requested && !Raylib.WindowShouldClose())
             {

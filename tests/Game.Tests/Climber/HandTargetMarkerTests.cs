@@ -4,12 +4,10 @@ using Handhold.Game.Climber;
 
 namespace Handhold.Game.Tests.Climber;
 
-/// <summary>What the player sees of the hands: closed ones look closed, and where a moving hand is sent is marked.</summary>
+/// <summary>Where the player is sending a hand is marked faintly while it goes there.</summary>
 [Collection("Climber shared state")]
-public class HandLookTests
+public class HandTargetMarkerTests
 {
-    private static HandLook LookOf(ArmScript_v2 arm) => arm.hand!.GetComponent<HandLook>()!;
-
     private static HandTargetMarker MarkerOf(ClimberRig rig, ArmScript_v2 arm) =>
         rig.Root.GetComponentsInChildren<HandTargetMarker>(true).Single(m => m.arm == arm);
 
@@ -23,27 +21,6 @@ public class HandLookTests
         rig.Frame();
         rig.Release();
         return rig;
-    }
-
-    [Fact]
-    public void A_closed_hand_is_a_small_dark_fist_and_an_open_one_spreads_its_fingers()
-    {
-        using var rig = OnRock();
-        rig.Frames(5, new InputFrame().SetPointer(1));
-        var closed = LookOf(rig.Right);
-        var open = LookOf(rig.Left);
-        Assert.NotNull(rig.Right.grabbedSurface);
-
-        Assert.False(closed.fingers!.ActiveSelf);
-        Assert.True(open.fingers!.ActiveSelf);
-        Assert.True(closed.palm!.Transform.LocalScale.X < open.palm!.Transform.LocalScale.X - 0.03f);
-        Assert.True(closed.palm.Color.R < open.palm.Color.R - 0.1f, "the fist should be darker");
-        Assert.Equal(open.palm.Color, open.openColor);
-
-        // Letting go opens it again.
-        rig.Frames(5);
-        Assert.True(closed.fingers.ActiveSelf);
-        Assert.Equal(closed.openScale, closed.palm.Transform.LocalScale.X, 3);
     }
 
     [Fact]
