@@ -40,7 +40,8 @@ public sealed class HandTargetMarker : Component, IStart, ILateUpdate
         if (arm?.hand is null) return;
         var target = arm.LastTarget;
         var leads = Vector2.Distance(target, arm.hand.Position) > showDistance;
-        var wanted = arm.listenToInput && Driven(arm) && leads && ShownBy(SettingsStore.Shared);
+        // A holding hand stays where it holds: its target only says which way it pulls, so it is not shown.
+        var wanted = arm.listenToInput && !arm.HoldCondition && Driven(arm) && leads && ShownBy(SettingsStore.Shared);
         var goal = wanted ? 1f : 0f;
         visibility += (goal - visibility) * Mathx.Clamp01(fadeRate * Time.FrameDelta);
         if (!wanted && visibility < 0.01f) visibility = 0f;

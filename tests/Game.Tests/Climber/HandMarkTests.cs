@@ -4,9 +4,9 @@ using Handhold.Game.Climber;
 
 namespace Handhold.Game.Tests.Climber;
 
-/// <summary>Where the player is sending a hand is marked faintly while it goes there.</summary>
+/// <summary>What the player sees of the hands: a closed hand is marked, and where a moving hand is sent shows faintly.</summary>
 [Collection("Climber shared state")]
-public class HandTargetMarkerTests
+public class HandMarkTests
 {
     private static HandTargetMarker MarkerOf(ClimberRig rig, ArmScript_v2 arm) =>
         rig.Root.GetComponentsInChildren<HandTargetMarker>(true).Single(m => m.arm == arm);
@@ -52,5 +52,31 @@ public class HandTargetMarkerTests
         {
             settings.DeleteKey(HandTargetMarker.SettingKey);
         }
+    }
+
+    [Fact]
+    public void A_closed_hand_gets_a_dark_grip_mark_full_while_it_holds_and_faint_on_nothing()
+    {
+        using var rig = OnRock();
+        var marks = rig.Root.GetComponentsInChildren<HandGripMark>(true);
+        var right = marks.Single(m => m.arm == rig.Right);
+        var left = marks.Single(m => m.arm == rig.Left);
+        rig.Frames(6, new InputFrame().SetPointer(1));
+        Assert.NotNull(rig.Right.grabbedSurface);
+        Assert.True(right.mark!.Enabled);
+        Assert.Equal(right.holdingColor.A, right.mark.Color.A, 3);
+        Assert.False(left.mark!.Enabled);
+        Assert.Equal(rig.Right.hand!.Position, right.Transform.Position.XY());
+
+        rig.Frames(6);
+        Assert.False(right.mark.Enabled);
+
+        // Closed over nothing: fainter.
+        using var air = new ClimberRig(Vector2.Zero, frozen: false);
+        var empty = air.Root.GetComponentsInChildren<HandGripMark>(true).Single(m => m.arm == air.Right);
+        air.Frames(6, new InputFrame().SetPointer(1));
+        Assert.True(air.Right.isGrabbing);
+        Assert.Null(air.Right.grabbedSurface);
+        Assert.Equal(empty.holdingColor.A * empty.emptyShare, empty.mark!.Color.A, 3);
     }
 }
