@@ -112,7 +112,9 @@ public static class WindowHost
                 }
                 else
                 {
-                    map.Apply(devices.Snapshot, frame);
+                    map.Apply(devices.Snapshot, frame, session.Runtime.Input.StickDeadZone);
+                    frame.FocusLost = devices.FocusLost;
+                    frame.PadRemoved = devices.PadInUseRemoved;
                     dt = Raylib.GetFrameTime();
                 }
                 recorder?.Add(dt, frame);
@@ -128,6 +130,8 @@ public static class WindowHost
                 ok = false;
             }
             screen.Save();
+            // Settings a slider left waiting in memory reach the file however the window closed.
+            SettingsStore.Shared.Flush();
             return new RunOutcome(ok ? 0 : 1, session);
         }
         finally
