@@ -89,9 +89,11 @@ public static class SaveSystemJ
             Log.Warning($"Slot file {path} could not be read ({error}); the files are tried from slot {saveSlot}.");
             return;
         }
-        if (text == "1") saveSlot = 1;
-        else if (text == "2") saveSlot = 2;
+        if (SlotNamed(text) is { } slot) saveSlot = slot;
     }
+
+    /// <summary>The slot a slot file's text names: exactly "1" or "2"; any other text names none (slot 0 stays).</summary>
+    internal static int? SlotNamed(string text) => text switch { "1" => 1, "2" => 2, _ => null };
 
     // ---------------------------------------------------------------- reading
 
@@ -186,6 +188,13 @@ public static class SaveSystemJ
             error = readError ?? "the file could not be read";
             return false;
         }
+        return TryParseRecord(bytes, out record, out error);
+    }
+
+    /// <summary>A data file's bytes as a record: unscrambled, parsed and checked; false with the reason when they are not one.</summary>
+    internal static bool TryParseRecord(byte[] bytes, out PlayerData? record, out string error)
+    {
+        record = null;
         try
         {
             var text = new System.Text.UTF8Encoding(false, true).GetString(bytes);
