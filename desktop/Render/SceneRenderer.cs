@@ -27,6 +27,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly SolidDrawer solids = new();
     private readonly ShadowMap shadowMap = new();
     private readonly PostPrograms post = new();
+    private readonly SkinnedDrawer skinned = new();
     private Texture2D softDot, noise;
     private Font font;
     private bool ownFont;
@@ -185,6 +186,7 @@ public sealed class SceneRenderer : IDisposable
             SetFrameUniforms(registry, settings, time, shadowsOn);
             solids.Draw(programs!);
             DrawMeshRenderers(registry, transparentPass: false);
+            skinned.Draw(registry);
             // The sky last among opaque things: only the pixels nothing covers pay for it.
             DrawSky(settings, w, h, time);
             End3D();
@@ -357,6 +359,7 @@ public sealed class SceneRenderer : IDisposable
             if (tint.A < 0.999f) continue;
             Raylib.DrawMesh(gpu, solids.DepthMaterial, Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform)));
         }
+        skinned.DrawDepth(registry);
         shadowMap.End();
         return true;
     }
@@ -390,6 +393,7 @@ public sealed class SceneRenderer : IDisposable
         p.FogColor = LitPrograms.Linear(settings.FogColor);
         p.FogRange = new Vector2(settings.FogStart, settings.FogEnd);
         p.Debug = DebugView;
+        skinned.BeginFrame(p, noise);
     }
 
     private void DrawMeshRenderers(RenderRegistry registry, bool transparentPass)
@@ -770,6 +774,7 @@ public sealed class SceneRenderer : IDisposable
         // Without a live GL context there is nothing to free (and touching GL would crash).
         if (!Raylib.IsWindowReady()) return;
         solids.Dispose();
+        skinned.Dispose();
         shadowMap.Dispose();
         targets.Dispose();
         foreach (var m in primitives.Values) Raylib.UnloadMesh(m);

@@ -28,12 +28,21 @@ public sealed class AdPause
     public static AdPause Pause(Runtime runtime)
     {
         var held = new AdPause(runtime);
+        Hold(runtime);
+        return held;
+    }
+
+    /// <summary>
+    /// Each frame the ad is up: whatever else let the game go meanwhile (a resume key meant for the pause
+    /// menu) is undone, so nothing moves under the ad.
+    /// </summary>
+    public static void Hold(Runtime runtime)
+    {
         runtime.Time.Scale = 0f;
         PauseMenu.GameIsPaused = true;
         runtime.Input.CursorVisible = true;
         runtime.Input.CursorLocked = false;
         runtime.Audio.ListenerPaused = true;
-        return held;
     }
 
     public void Resume(Runtime runtime)

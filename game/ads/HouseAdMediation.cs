@@ -138,6 +138,7 @@ public sealed class HouseAdMediation : QueuedAdMediation
         var pointer = PointerShare(input.PointerPosition);
         if (open is { } o && card is { } c)
         {
+            AdPause.Hold(rt);
             UpdateClose(c);
             if (CanClose && (input.GetKeyDown(Key.Enter) || pointerDown && Inside(CloseRect, pointer))) { Close(); return; }
             if (pointerDown && !o.Clicked && !Inside(CloseRect, pointer))

@@ -49,6 +49,13 @@ public sealed class HouseAdTests
         Assert.Equal(gameTime, w.Now);   // game time stood still under the card
         Assert.True(Drawn(w, "Close  x"));
 
+        // Something meant for the pause menu lets the game go: the card takes it back on its next frame.
+        w.Runtime.Time.Scale = 1f;
+        PauseMenu.GameIsPaused = false;
+        w.Frames(1);
+        Assert.Equal(0f, w.Runtime.Time.Scale);
+        Assert.True(PauseMenu.GameIsPaused);
+
         w.FramesWith(enter, 1);
         Assert.Null(house.Showing);
         Assert.False(Drawn(w, "Grip tip"));
