@@ -8,14 +8,15 @@ namespace Handhold.Game.Tests.Climber;
 public class DrivePinTests
 {
     /// <summary>
-    /// The right hand at (dx, dy) from its shoulder, holding a rock; a straight-line strength curve (c is
-    /// 1 − |dx| / reach, at least 0.025); the left hand level with its own shoulder, holding too when both hold.
+    /// The right hand at (dx, dy) from its shoulder, holding a rock; a straight-line strength curve from 0.2 to 1
+    /// (c is 0.2 + 0.8 × the curve's argument, 1 − |dx| / reach, at least 0.025); the left hand level with its own
+    /// shoulder, holding too when both hold.
     /// </summary>
     private static ClimberRig Holding(float dx, float dy, bool bothHold)
     {
         var rig = new ClimberRig(new Vector2(0f, 0f));
         var arm = rig.Right;
-        arm.horizontalStrengthCurve = Curve.Linear(0f, 0f, 1f, 1f);
+        arm.horizontalStrengthCurve = Curve.Linear(0f, 0.2f, 1f, 1f);
         arm.hand!.Position = arm.Transform.Position.XY() + new Vector2(dx, dy);
         rig.Left.hand!.Position = rig.Left.Transform.Position.XY();
         var rock = rig.LooseSurface(SurfaceType.Rock);
@@ -39,10 +40,10 @@ public class DrivePinTests
     [InlineData(0f, 0.9f, false, 0.172f, -285.7742f)]     // straight up at full reach: every factor 1, lift 30 × 9.5
     [InlineData(0f, 0f, false, 0.4942f, -143.1115f)]      // level with the shoulder: half the lift
     [InlineData(0f, -0.9f, false, 1.0106f, -0.1516f)]     // at the bottom: no lift, the least vertical drive
-    [InlineData(0.45f, 0f, false, 0.2718f, -71.6114f)]    // half way out sideways: the curve halves the lift
-    [InlineData(0.6f, -0.45f, false, 0.2909f, -23.9791f)]
-    [InlineData(-0.9f, 0.9f, false, 0.0211f, -7.2198f)]   // full sideways reach: the curve's floor of 0.025
-    [InlineData(0.45f, 0f, true, 0.4942f, -24.8619f)]     // both hands hold: no position factors, lift gain 3.33
+    [InlineData(0.45f, 0f, false, 0.3163f, -85.9114f)]    // half way out sideways: the curve gives 0.6 of the lift
+    [InlineData(0.6f, -0.45f, false, 0.3782f, -33.5184f)]
+    [InlineData(-0.9f, 0.9f, false, 0.0513f, -62.9307f)]  // full sideways reach: the argument's floor of 0.025
+    [InlineData(0.45f, 0f, true, 0.4942f, -29.6119f)]     // both hands hold: no position factors, lift gain 3.33
     public void The_holding_force_pair_by_hand_position(float dx, float dy, bool bothHold, float fx, float fy)
     {
         using var rig = Holding(dx, dy, bothHold);
