@@ -70,6 +70,7 @@ public static class WindowHost
                 {
                     runtime.Service<ScreenSettings>().Backend = screen;
                     runtime.Service<LinkOpener>().Launcher = DesktopOpener.Launch;
+                    runtime.Service<DebugMode>().Enabled = settings.Debug;
                 });
             if (session is null)
             {
@@ -111,7 +112,9 @@ public static class WindowHost
                 }
                 else
                 {
-                    map.Apply(devices.Snapshot, frame);
+                    map.Apply(devices.Snapshot, frame, session.Runtime.Input.StickDeadZone);
+                    frame.FocusLost = devices.FocusLost;
+                    frame.PadRemoved = devices.PadInUseRemoved;
                     dt = Raylib.GetFrameTime();
                 }
                 recorder?.Add(dt, frame);
@@ -127,6 +130,8 @@ public static class WindowHost
                 ok = false;
             }
             screen.Save();
+            // Settings a slider left waiting in memory reach the file however the window closed.
+            SettingsStore.Shared.Flush();
             return new RunOutcome(ok ? 0 : 1, session);
         }
         finally

@@ -30,7 +30,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly SkinnedDrawer skinned = new();
     private Texture2D softDot, noise;
     private Font font;
-    private bool ownFont;
+    private UiFont? fonts;
+    private MenuDrawer? menus;
     private bool hasFrame;
 
     private readonly List<MeshRenderer> transparent = new();
@@ -120,28 +121,9 @@ public sealed class SceneRenderer : IDisposable
 
     private void LoadFont()
     {
-        // A smooth system font reads better than the built-in pixel font when there is one.
-        string[] candidates =
-        [
-            "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-            "/usr/share/fonts/TTF/DejaVuSans.ttf",
-            "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-            "/Library/Fonts/Arial.ttf",
-            "C:\\Windows\\Fonts\\segoeui.ttf",
-            "C:\\Windows\\Fonts\\arial.ttf",
-        ];
-        foreach (var path in candidates)
-        {
-            if (!File.Exists(path)) continue;
-            var f = Raylib.LoadFontEx(path, 64, null!, 0);
-            if (f.Texture.Id == 0 || f.GlyphCount == 0) continue;
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-            font = f;
-            ownFont = true;
-            return;
-        }
-        font = Raylib.GetFontDefault();
+        fonts = new UiFont(Handhold.Game.Common.GameContent.DefaultRoot);
+        font = fonts.Bold;
+        menus = new MenuDrawer(fonts);
     }
 
     // ---------------------------------------------------------------- the frame
@@ -224,7 +206,7 @@ public sealed class SceneRenderer : IDisposable
             Raylib.EndShaderMode();
         }
         else Raylib.BeginTextureMode(targets.Final);
-        DrawUi(registry, w, h);
+        DrawUi(runtime, registry, w, h);
         Raylib.EndTextureMode();
 
         Raylib.ClearBackground(Color.Black);
@@ -355,6 +337,9 @@ public sealed class SceneRenderer : IDisposable
         foreach (var r in registry.MeshRenderers)
         {
             if (!r.CastShadows || r.Mesh is null || !TryGetGpuMesh(r.Mesh, out var gpu, out var clear) || clear) continue;
+            // Low quality: far objects of some layers cast no shadow of this light.
+            var cull = sun.ShadowCullDistance(r.Layer);
+            if (cull > 0f && Vector3.DistanceSquared(r.Transform.Position, cameraPos) > cull * cull) continue;
             var tint = (r.Material?.Color ?? EngineColor.White) * r.Color;
             if (tint.A < 0.999f) continue;
             Raylib.DrawMesh(gpu, solids.DepthMaterial, Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform)));
@@ -633,12 +618,14 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawUi(RenderRegistry registry, int w, int h)
+    private void DrawUi(Runtime runtime, RenderRegistry registry, int w, int h)
     {
         uiItems.Clear();
         var seq = 0;
         foreach (var img in registry.Images) uiItems.Add((img.SortOrder, seq++, img));
         foreach (var txt in registry.Texts) uiItems.Add((txt.SortOrder, seq++, txt));
+        var menu = runtime.Service<UiRegistry>().InDrawOrder();
+        for (var i = 0; i < menu.Count; i++) uiItems.Add((menu[i].RootSortOrder, seq++, menu[i]));
         if (uiItems.Count == 0) return;
         uiItems.Sort(UiOrder.Instance);
         var scale = h / 720f;
@@ -650,6 +637,7 @@ public sealed class SceneRenderer : IDisposable
                 var r = img.FullScreen ? UiRect.Full : img.Rect;
                 Raylib.DrawRectangleRec(new Rectangle(r.X * w, r.Y * h, r.W * w, r.H * h), SolidDrawer.ToRl(img.Color));
             }
+            else if (item is UiElement element) menus!.Draw(element, w, h);
             else if (item is UiText txt)
             {
                 if (string.IsNullOrEmpty(txt.Text) || txt.Color.A <= 0f) continue;
@@ -664,6 +652,7 @@ public sealed class SceneRenderer : IDisposable
                 Text(txt.Text, pos, px, spacing, SolidDrawer.ToRl(txt.Color));
             }
         }
+        menus!.DrawOverlays(runtime.Service<UiRegistry>(), w, h);
     }
 
     private sealed class UiOrder : IComparer<(int order, int seq, Component item)>
@@ -674,28 +663,9 @@ public sealed class SceneRenderer : IDisposable
             a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
     }
 
-    // Texts change rarely: keep their UTF-8 bytes so drawing them each frame makes no garbage.
-    private readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
+    private Vector2 Measure(string text, float size, float spacing) => fonts!.Measure(font, text, size, spacing);
 
-    private byte[] Utf8(string text)
-    {
-        if (utf8.TryGetValue(text, out var bytes)) return bytes;
-        if (utf8.Count > 512) utf8.Clear();
-        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
-        System.Text.Encoding.UTF8.GetBytes(text, bytes);
-        utf8[text] = bytes;
-        return bytes;
-    }
-
-    private unsafe Vector2 Measure(string text, float size, float spacing)
-    {
-        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
-    }
-
-    private unsafe void Text(string text, Vector2 pos, float size, float spacing, Color color)
-    {
-        fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(font, (sbyte*)p, pos, size, spacing, color);
-    }
+    private void Text(string text, Vector2 pos, float size, float spacing, Color color) => fonts!.Draw(font, text, pos, size, spacing, color);
 
     private static (float x, float y) Anchor(TextAnchor a) => a switch
     {
@@ -783,7 +753,7 @@ public sealed class SceneRenderer : IDisposable
         runtimeMeshes.Clear();
         if (softDot.Id != 0) Raylib.UnloadTexture(softDot);
         if (noise.Id != 0) Raylib.UnloadTexture(noise);
-        if (ownFont) Raylib.UnloadFont(font);
+        fonts?.Dispose();
         programs?.Dispose();
         foreach (var s in (ReadOnlySpan<Shader>)[sky, copy, grading, background, finish])
             if (s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(s);

@@ -83,6 +83,9 @@ public sealed partial class ContentLibrary
 
     public int SceneCount => buildList.Length;
 
+    /// <summary>The build index of the scene of the name, or −1 when it is not in the build list.</summary>
+    public int SceneIndex(string name) => Array.IndexOf(buildList, name);
+
     public string SceneName(int buildIndex) =>
         buildIndex >= 0 && buildIndex < buildList.Length ? buildList[buildIndex] : throw new ArgumentOutOfRangeException(nameof(buildIndex));
 

@@ -37,17 +37,31 @@ public sealed class SettingsStore
     public float GetFloat(string key, float defaultValue = 0f) => floats.TryGetValue(key, out var v) ? v : defaultValue;
     public string GetString(string key, string defaultValue = "") => texts.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public void SetInt(string key, int value) { Forget(key); ints[key] = value; Save(); }
+    /// <summary>Sets an int; with <paramref name="writeNow"/> false it waits in memory for <see cref="Flush"/>.</summary>
+    public void SetInt(string key, int value, bool writeNow = true) { Forget(key); ints[key] = value; Written(writeNow); }
 
-    public void SetFloat(string key, float value)
+    /// <summary>Sets a float; with <paramref name="writeNow"/> false it waits in memory for <see cref="Flush"/>.</summary>
+    public void SetFloat(string key, float value, bool writeNow = true)
     {
         if (!float.IsFinite(value)) { Log.Warning($"Setting '{key}' not stored: {value} is not a number."); return; }
         Forget(key);
         floats[key] = value;
-        Save();
+        Written(writeNow);
     }
 
-    public void SetString(string key, string value) { Forget(key); texts[key] = value; Save(); }
+    public void SetString(string key, string value, bool writeNow = true) { Forget(key); texts[key] = value; Written(writeNow); }
+
+    /// <summary>Values set in memory and not yet written to the file.</summary>
+    public bool HasUnwrittenChanges { get; private set; }
+
+    /// <summary>Writes the file if anything waits in memory (a slider let go, a menu left, the game quitting).</summary>
+    public bool Flush() => !HasUnwrittenChanges || Save();
+
+    private void Written(bool writeNow)
+    {
+        if (writeNow) Save();
+        else HasUnwrittenChanges = true;
+    }
 
     public void DeleteKey(string key) { Forget(key); Save(); }
 
@@ -86,10 +100,12 @@ public sealed class SettingsStore
     /// <summary>Writes the file now. Failures are logged; the values stay in memory.</summary>
     public bool Save()
     {
+        HasUnwrittenChanges = false;
         if (Path is null) return true;
         var json = ToJson();
         if (SafeFile.TryWriteAtomic(Path, json, out var error)) return true;
         Log.Warning($"Settings could not be written to {Path}: {error}");
+        HasUnwrittenChanges = true;
         return false;
     }
 

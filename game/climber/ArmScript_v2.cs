@@ -47,6 +47,9 @@ public sealed partial class ArmScript_v2 : Component, IStart, IUpdate, IFixedUpd
     public bool toggledThisFrame;
     public float mouseSpeed = 0.5f;
     public bool invertGrab;
+
+    /// <summary>A grab button press closes the hand and the next press opens it (the player's choice), instead of holding.</summary>
+    public bool toggleGrab;
     public bool isGrabbing;
     public Vector2 handTargetPrevious;
     public Vector2 force;
@@ -63,6 +66,7 @@ public sealed partial class ArmScript_v2 : Component, IStart, IUpdate, IFixedUpd
 
     private int PointerButton => isLeft ^ invertGrab ? 0 : 1;
     private string GrabButtonName => isLeft ? "GrabL" : "GrabR";
+    private const string PullButtonName = "Pull";
     private string GrabTriggerName => isLeft ? "GrabLt" : "GrabRt";
 
     public void Start()
@@ -95,6 +99,7 @@ public sealed partial class ArmScript_v2 : Component, IStart, IUpdate, IFixedUpd
         else settings.SetFloat(MouseSpeedKey, 0.5f);
         if (!settings.HasKey(InvertGrabKey)) settings.SetInt(InvertGrabKey, 0);
         else invertGrab = settings.GetInt(InvertGrabKey) == 1;
+        toggleGrab = PlayerControls.Of(Runtime).GrabToggles;
     }
 
     // ------------------------------------------------------------------ each frame: input
@@ -109,7 +114,7 @@ public sealed partial class ArmScript_v2 : Component, IStart, IUpdate, IFixedUpd
     {
         var input = Input;
         var pointer = new Vector2(input.GetAxis("Mouse X"), input.GetAxis("Mouse Y"));
-        var pull = input.GetKey(Key.W) || input.GetKey(Key.Space);
+        var pull = input.GetKey(Key.W) || input.GetKey(Key.Space) || input.GetButton(PullButtonName);
         if (HoldCondition && !invertControls)
         {
             mouseAxis -= pointer;
@@ -143,6 +148,16 @@ public sealed partial class ArmScript_v2 : Component, IStart, IUpdate, IFixedUpd
 
         var button = PointerButton;
         var named = GrabButtonName;
+        if (toggleGrab)
+        {
+            if (!toggledThisFrame && (input.GetPointerButtonDown(button) || input.GetButtonDown(named) || triggerPressed))
+            {
+                isGrabbing = !isGrabbing;
+                if (isGrabbing) GrabActiveSurface(true);
+                else ReleaseSurface(true, false);
+            }
+            return;
+        }
         if (!isGrabbing && (input.GetPointerButtonDown(button) || input.GetButtonDown(named) || triggerPressed))
         {
             isGrabbing = true;

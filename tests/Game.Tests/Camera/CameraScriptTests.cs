@@ -235,8 +235,9 @@ public class PracticeCameraTests
     public void The_practice_scene_camera_follows_its_climber_with_the_wind_on_its_own_object()
     {
         using var folder = new Save.SaveFolder();
-        var runtime = new Runtime(1, Handhold.Game.Common.GameContent.Create());
-        runtime.LoadSceneNow(0);
+        var content = Handhold.Game.Common.GameContent.Create();
+        var runtime = new Runtime(1, content);
+        runtime.LoadSceneNow(content.SceneIndex("practice"));
         var cam = runtime.FindFirst<CameraScript>()!;
         Assert.Same(runtime.FindFirst<ClimberMain>(), cam.player);
         for (var i = 0; i < 300; i++) runtime.Frame(1f / 60f);
