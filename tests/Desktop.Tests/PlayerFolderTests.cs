@@ -25,6 +25,16 @@ public sealed class PlayerFolderTests : IDisposable
         Directory.Delete(dir, recursive: true);
     }
 
+    // The practice scene's build index (the climbing scene, with the spawn point that reads the saves).
+    private static string Practice
+    {
+        get
+        {
+            var build = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "build.json")))!["scenes"]!.AsArray();
+            return build.Select(n => (string)n!).ToList().IndexOf("practice").ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
     private static string Committed => Path.Combine(AppContext.BaseDirectory, "content", "replays", "practice-climb.input");
 
     private static Dictionary<string, string> Hashes(string folder) =>
@@ -76,9 +86,9 @@ public sealed class PlayerFolderTests : IDisposable
 
         // Recorded where the climb was left: the header carries the record it started from.
         var resumed = Path.Combine(dir, "resumed.input");
-        var recorded = Run("--data-dir", climbed, "--frames", "90", "--seed", "3", "--record", resumed);
+        var recorded = Run("--data-dir", climbed, "--scene", Practice, "--frames", "90", "--seed", "3", "--record", resumed);
         var header = File.ReadLines(resumed).First();
-        Assert.StartsWith("handhold-input\t2\tseed=3\tscene=0\tstart={", header);
+        Assert.StartsWith($"handhold-input\t2\tseed=3\tscene={Practice}\tstart={{", header);
 
         var replayed = Run("--replay", resumed);
         Assert.Equal(recorded.ToJsonString(), replayed.ToJsonString());
@@ -86,15 +96,15 @@ public sealed class PlayerFolderTests : IDisposable
 
         // From an empty folder nothing is carried: the header is the version-1 line.
         var fresh = Path.Combine(dir, "fresh.input");
-        Run("--data-dir", Path.Combine(dir, "empty"), "--frames", "30", "--record", fresh);
-        Assert.Equal("handhold-input\t1\tseed=0\tscene=0", File.ReadLines(fresh).First());
+        Run("--data-dir", Path.Combine(dir, "empty"), "--scene", Practice, "--frames", "30", "--record", fresh);
+        Assert.Equal($"handhold-input\t1\tseed=0\tscene={Practice}", File.ReadLines(fresh).First());
     }
 
     [Fact]
     public void A_carried_record_that_is_not_one_refuses_the_replay_naming_the_file()
     {
         var bad = Path.Combine(dir, "bad.input");
-        File.WriteAllText(bad, "handhold-input\t2\tseed=1\tscene=0\tstart={\"position\":[1]}\n0.016666668\t0\t0,0\t-\t-\t-\n");
+        File.WriteAllText(bad, $"handhold-input\t2\tseed=1\tscene={Practice}\tstart={{\"position\":[1]}}\n0.016666668\t0\t0,0\t-\t-\t-\n");
         using var cap = Log.Capture();
         Assert.Equal(2, Program.Main(["--headless", "--replay", bad]));
         Assert.Contains(cap.Errors, e => e.StartsWith(bad + ": the start record is not a save record"));
