@@ -1,4 +1,3 @@
-using System.Reflection;
 using Handhold.Engine.Rendering;
 
 namespace Handhold.Game.GameFlow;
@@ -21,8 +20,6 @@ public sealed class QualityManager : Component
 
     public Light? dirLight;
 
-    public const string SurfaceLineOperation = "SetSurfaceLineEnabled";
-
     public void UpdateQuality()
     {
         var render = Runtime.Service<RenderSettings>();
@@ -30,7 +27,7 @@ public sealed class QualityManager : Component
         // A manager placed from a template finds the scene's fog and sun itself.
         if (!volumetricFog.Alive()) volumetricFog = Runtime.FindFirst<VolumetricFog>(includeInactive: true);
         if (!dirLight.Alive()) dirLight = render.FindSun();
-        SetWaterLines(level != 0);
+        Water.Water.SetSurfaceLinesEnabled(Runtime, level != 0);
         if (level < 2)
         {
             if (volumetricFog.Alive()) volumetricFog.Enabled = false;
@@ -47,17 +44,5 @@ public sealed class QualityManager : Component
             if (dirLight.Alive()) dirLight.LayerShadowCullDistances = [];
         }
         if (cameraLatePostProcess.Alive()) cameraLatePostProcess.Enabled = level >= 3 && Enabled;
-    }
-
-    // Every water body of the scene: whatever component offers SetSurfaceLineEnabled(bool).
-    private void SetWaterLines(bool on)
-    {
-        foreach (var c in Runtime.FindAll<Component>())
-        {
-            var m = c.GetType().GetMethod(SurfaceLineOperation, BindingFlags.Instance | BindingFlags.Public, [typeof(bool)]);
-            if (m is null) continue;
-            try { m.Invoke(c, [on]); }
-            catch (TargetInvocationException e) { Log.Error($"{c}: {SurfaceLineOperation} failed: {e.InnerException?.Message}"); }
-        }
     }
 }
