@@ -14,10 +14,11 @@ public class ControlsCardTests
 
     private static Runtime Practice(bool debug = false)
     {
-        var runtime = new Runtime(3, GameContent.Create());
+        var content = GameContent.Create();
+        var runtime = new Runtime(3, content);
         ClimberRig.Isolate(runtime);
         runtime.Service<DebugMode>().Enabled = debug;
-        runtime.LoadSceneNow(0);
+        runtime.LoadSceneNow(content.SceneIndex("practice"));
         Step(runtime, 1, new InputFrame());
         return runtime;
     }
