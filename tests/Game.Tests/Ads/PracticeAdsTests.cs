@@ -16,11 +16,12 @@ public sealed class PracticeAdsTests
     public void The_practice_scene_carries_the_ads_off_unless_the_settings_turn_the_house_cards_on(bool on)
     {
         using var scope = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-ads-" + Guid.NewGuid().ToString("N")));
-        var runtime = new Runtime(1, GameContent.Create());
+        var content = GameContent.Create();
+        var runtime = new Runtime(1, content);
         ClimberRig.Isolate(runtime); // before the ad settings: the rig's own set-up replaces the shared store
         using var w = new AdWorld(adsOn: on);
         if (on) w.Settings.SetString(AdSettings.ServiceKey, AdSettings.HouseService);
-        runtime.LoadSceneNow(0);
+        runtime.LoadSceneNow(content.SceneIndex("practice"));
         for (var i = 0; i < 6 * 50; i++) runtime.Frame(0.02f);
 
         var controller = runtime.FindFirst<AdController>();

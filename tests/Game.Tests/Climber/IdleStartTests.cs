@@ -25,7 +25,7 @@ public class IdleStartTests(ITestOutputHelper output)
         public Practice()
         {
             ClimberRig.Isolate(Runtime);
-            Runtime.LoadSceneNow(0);
+            Runtime.LoadSceneNow(((Handhold.Engine.Content.ContentLibrary)Runtime.Scenes!).SceneIndex("practice"));
             Frame(new InputFrame());
             Rig = Runtime.FindFirst<ClimberMain>()!;
             Torso = Rig.body!.GetComponent<Rigidbody2D>()!;
