@@ -47,6 +47,11 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
     /// <summary>Selected when the confirmation opens (the safe answer).</summary>
     public UiSelectable? confirmBackButton;
 
+    /// <summary>Brings back the controls card; greyed out in a scene without one.</summary>
+    public UiSelectable? controlsCardButton;
+
+    public const string ControlsCardType = "ControlsCard";
+
     /// <summary>Game time between a confirmed new game and the scene change.</summary>
     public float newGameDelay = 1.2f;
 
@@ -76,6 +81,7 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
         // A menu placed from a template finds the scene's black fade itself.
         if (!fadeBlackScript.Alive()) fadeBlackScript = Runtime.FindFirst<FadeFromBlackScript>(includeInactive: true);
         if (fullscreenDropdown.Alive()) fullscreenDropdown.SetValueWithoutNotify((int)Screen.Mode);
+        if (controlsCardButton.Alive()) controlsCardButton.Interactable = FindControlsCard() is not null;
     }
 
     public void OnEnable()
@@ -246,18 +252,26 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
         FillOwnControls();
     }
 
-    /// <summary>Brings back the card that shows the controls, when the scene has one.</summary>
+    /// <summary>Brings back the card that shows the controls, when the scene has one: the menu closes and the card shows.</summary>
     public void ShowControls()
+    {
+        if (FindControlsCard() is not { } card)
+        {
+            Log.Info("This scene has no controls card to show.");
+            return;
+        }
+        ResumeGame();
+        card.Show.Invoke(card.Card, null);
+    }
+
+    // Found by name, so the menu works in scenes (and builds) without the card.
+    private (Component Card, System.Reflection.MethodInfo Show)? FindControlsCard()
     {
         foreach (var c in Runtime.FindAll<Component>(includeInactive: true))
         {
-            if (c.GetType().Name != "ControlsCard") continue;
-            var show = c.GetType().GetMethod("Show", Type.EmptyTypes);
-            if (show is null) continue;
-            ResumeGame();
-            show.Invoke(c, null);
-            return;
+            if (c.GetType().Name != ControlsCardType) continue;
+            if (c.GetType().GetMethod("Show", Type.EmptyTypes) is { } show) return (c, show);
         }
-        Log.Info("This scene has no controls card to show.");
+        return null;
     }
 }

@@ -133,4 +133,26 @@ public sealed class ControlsTests
         s.Tap(Key.Escape);
         Assert.True(PauseMenu.GameIsPaused);
     }
+
+    [Fact]
+    public void The_controls_card_button_is_greyed_without_a_card_and_brings_one_back_when_there_is()
+    {
+        using var s = new MenuScene("practice");
+        var button = s.Control<UiButton>("ShowControls");
+        var hasCard = s.Runtime.FindAll<Component>(includeInactive: true).Any(c => c.GetType().Name == PauseMenu.ControlsCardType);
+        Assert.Equal(hasCard, button.Interactable);
+
+        var card = s.Runtime.CreateObject("Card").AddComponent<ControlsCard>();
+        s.Tap(Key.Escape);
+        s.Pause.ShowControls();
+        Assert.True(card.Shown || hasCard);
+        Assert.False(PauseMenu.GameIsPaused);
+    }
+}
+
+/// <summary>Stands in for the card that shows the controls: the menu finds it by name.</summary>
+internal sealed class ControlsCard : Component
+{
+    public bool Shown;
+    public void Show() => Shown = true;
 }
