@@ -629,6 +629,11 @@ public sealed class SceneRenderer : IDisposable
         if (uiItems.Count == 0) return;
         uiItems.Sort(UiOrder.Instance);
         var scale = h / 720f;
+        // Translucent UI blends its colour but leaves the frame opaque: the picture behind it must not
+        // turn see-through (darker on screen, holes in a screenshot).
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         foreach (var (_, _, item) in uiItems)
         {
             if (item is UiImage img)
@@ -653,6 +658,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         menus!.DrawOverlays(runtime.Service<UiRegistry>(), w, h);
+        Raylib.EndBlendMode();
     }
 
     private sealed class UiOrder : IComparer<(int order, int seq, Component item)>
