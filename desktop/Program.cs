@@ -58,6 +58,7 @@ public static class Program
             Replay = replay,
             RecordPath = o.Record,
             CountFromProcessStart = true,
+            Debug = o.Debug,
         };
 
         // The window remembers its size and mode in the player's store whatever the run.

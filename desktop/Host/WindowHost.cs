@@ -70,6 +70,7 @@ public static class WindowHost
                 {
                     runtime.Service<ScreenSettings>().Backend = screen;
                     runtime.Service<LinkOpener>().Launcher = DesktopOpener.Launch;
+                    runtime.Service<DebugMode>().Enabled = settings.Debug;
                 });
             if (session is null)
             {

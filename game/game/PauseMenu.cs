@@ -18,7 +18,7 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
     /// <summary>The game is paused; read by the arms, which ignore input meanwhile.</summary>
     public static bool GameIsPaused;
 
-    public const string ShowHandTargetsKey = "ShowHandTargets";
+    public const string ShowHandTargetsKey = Climber.HandTargetMarker.SettingKey;
     public const string PauseButton = "Pause";
 
     public GameObject? pauseMenuUI;
@@ -50,7 +50,6 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
     /// <summary>Brings back the controls card; greyed out in a scene without one.</summary>
     public UiSelectable? controlsCardButton;
 
-    public const string ControlsCardType = "ControlsCard";
 
     /// <summary>Game time between a confirmed new game and the scene change.</summary>
     public float newGameDelay = 1.2f;
@@ -111,7 +110,7 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
             qualityDropdown.SetValueWithoutNotify(Runtime.Service<RenderSettings>().Quality);
         }
         if (invertControlsToggle.Alive()) invertControlsToggle.SetIsOnWithoutNotify(Store.GetInt(SettingsManager.InvertControlsKey, 0) == 1);
-        if (showHandTargetsToggle.Alive()) showHandTargetsToggle.SetIsOnWithoutNotify(Store.GetInt(ShowHandTargetsKey, 1) == 1);
+        if (showHandTargetsToggle.Alive()) showHandTargetsToggle.SetIsOnWithoutNotify(Climber.HandTargetMarker.ShownBy(Store));
         var controls = PlayerControls.Of(Runtime);
         if (grabToggleToggle.Alive()) grabToggleToggle.SetIsOnWithoutNotify(controls.GrabToggles);
         if (deadZoneSlider.Alive()) deadZoneSlider.SetValueWithoutNotify(controls.DeadZone);
@@ -261,17 +260,8 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
             return;
         }
         ResumeGame();
-        card.Show.Invoke(card.Card, null);
+        card.Show();
     }
 
-    // Found by name, so the menu works in scenes (and builds) without the card.
-    private (Component Card, System.Reflection.MethodInfo Show)? FindControlsCard()
-    {
-        foreach (var c in Runtime.FindAll<Component>(includeInactive: true))
-        {
-            if (c.GetType().Name != ControlsCardType) continue;
-            if (c.GetType().GetMethod("Show", Type.EmptyTypes) is { } show) return (c, show);
-        }
-        return null;
-    }
+    private ControlsCard? FindControlsCard() => Runtime.FindFirst<ControlsCard>(includeInactive: true);
 }

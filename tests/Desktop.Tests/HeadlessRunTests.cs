@@ -75,6 +75,15 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Only_a_debug_run_turns_the_game_debug_mode_on()
+    {
+        var debug = HeadlessRun.Run(new RunSettings { Frames = 1, Scenes = new TestScenes(), Debug = true }).Session!;
+        Assert.True(debug.Runtime.Service<Handhold.Game.Common.DebugMode>().Enabled);
+        var play = HeadlessRun.Run(new RunSettings { Frames = 1, Scenes = new TestScenes() }).Session!;
+        Assert.False(play.Runtime.Service<Handhold.Game.Common.DebugMode>().Enabled);
+    }
+
+    [Fact]
     public void A_scene_outside_the_build_list_is_refused_and_an_empty_list_runs_empty()
     {
         using var cap = Log.Capture();

@@ -135,24 +135,22 @@ public sealed class ControlsTests
     }
 
     [Fact]
-    public void The_controls_card_button_is_greyed_without_a_card_and_brings_one_back_when_there_is()
+    public void The_controls_card_comes_back_from_the_menu_and_its_button_is_greyed_in_a_scene_without_one()
     {
-        using var s = new MenuScene("practice");
-        var button = s.Control<UiButton>("ShowControls");
-        var hasCard = s.Runtime.FindAll<Component>(includeInactive: true).Any(c => c.GetType().Name == PauseMenu.ControlsCardType);
-        Assert.Equal(hasCard, button.Interactable);
-
-        var card = s.Runtime.CreateObject("Card").AddComponent<ControlsCard>();
-        s.Tap(Key.Escape);
-        s.Pause.ShowControls();
-        Assert.True(card.Shown || hasCard);
-        Assert.False(PauseMenu.GameIsPaused);
+        using (var s = new MenuScene("practice"))
+        {
+            var card = s.Runtime.FindFirst<ControlsCard>()!;
+            s.Seconds(8f); // the card has faded away by now
+            s.Tap(Key.Escape);
+            Assert.True(s.Control<UiButton>("ShowControls").Interactable);
+            s.Pause.ShowControls();
+            Assert.False(PauseMenu.GameIsPaused);
+            Assert.Equal(1f, card.visibility);
+        }
+        using (var s = new MenuScene("machinery"))
+        {
+            Assert.Null(s.Runtime.FindFirst<ControlsCard>(includeInactive: true));
+            Assert.False(s.Control<UiButton>("ShowControls").Interactable);
+        }
     }
-}
-
-/// <summary>Stands in for the card that shows the controls: the menu finds it by name.</summary>
-internal sealed class ControlsCard : Component
-{
-    public bool Shown;
-    public void Show() => Shown = true;
 }
