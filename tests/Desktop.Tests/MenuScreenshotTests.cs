@@ -46,6 +46,8 @@ public class MenuScreenshotTests
         finally
         {
             DataFolder.Override(null);
+            // The run ends with the menu open: the pause flag is the process's, and later runs must not inherit it.
+            Handhold.Game.GameFlow.PauseMenu.GameIsPaused = false;
         }
         return shot;
     }
