@@ -27,6 +27,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly SolidDrawer solids = new();
     private readonly ShadowMap shadowMap = new();
     private readonly PostPrograms post = new();
+    private readonly WaterDrawer water = new();
     private readonly SkinnedDrawer skinned = new();
     private Texture2D softDot, noise;
     private Font font;
@@ -393,8 +394,16 @@ public sealed class SceneRenderer : IDisposable
             var mat = r.Material;
             var tint = (mat?.Color ?? EngineColor.White) * r.Color;
             if (!TryGetGpuMesh(r.Mesh, out var gpu, out var meshTransparent)) continue;
-            var isTransparent = tint.A < 0.999f || meshTransparent;
+            var isWater = WaterDrawer.Handles(mat);
+            var isTransparent = tint.A < 0.999f || meshTransparent || isWater;
             if (!transparentPass && isTransparent) { transparent.Add(r); continue; }
+            if (isWater)
+            {
+                Rlgl.DisableBackfaceCulling();
+                water.Draw(r, r.Mesh, gpu, Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform)), programs!, noise);
+                Rlgl.EnableBackfaceCulling();
+                continue;
+            }
             var lookName = r.Look.Length > 0 ? r.Look
                 : mat is not null && mat.Shader.Equals("Unlit", StringComparison.OrdinalIgnoreCase) ? "unlit"
                 : "plain";
@@ -438,6 +447,7 @@ public sealed class SceneRenderer : IDisposable
         }
         var normals = mesh.Normals.Length == v.Length ? mesh.Normals : EngineMesh.ComputeNormals(v, tris);
         var colors = mesh.Colors;
+        var uvs = mesh.Uv;
         var triCount = tris.Length / 3 * 3;
         slot.Transparent = false;
         for (var i = 0; i < colors.Length; i++) if (colors[i].A < 0.999f) { slot.Transparent = true; break; }
@@ -451,15 +461,18 @@ public sealed class SceneRenderer : IDisposable
             var col = m.ColorsAs<Color>();
             var tan = m.TangentsAs<Vector4>();
             var idx = m.IndicesAs<ushort>();
+            var tex = m.TexCoordsAs<Vector2>();
             for (var i = 0; i < v.Length; i++)
             {
                 pos[i] = v[i];
                 nor[i] = normals[i];
                 col[i] = i < colors.Length ? SolidDrawer.ToRl(colors[i]) : Color.White;
                 tan[i] = new Vector4(v[i], 1f);
+                tex[i] = i < uvs.Length ? uvs[i] : Vector2.Zero;
             }
             for (var i = 0; i < triCount; i++) idx[i] = (ushort)Math.Clamp(tris[i], 0, v.Length - 1);
             Raylib.UpdateMeshBuffer(m, 0, m.Vertices, v.Length * 12, 0);
+            Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, v.Length * 8, 0);
             Raylib.UpdateMeshBuffer(m, 2, m.Normals, v.Length * 12, 0);
             Raylib.UpdateMeshBuffer(m, 3, m.Colors, v.Length * 4, 0);
             Raylib.UpdateMeshBuffer(m, 4, m.Tangents, v.Length * 16, 0);
@@ -470,7 +483,7 @@ public sealed class SceneRenderer : IDisposable
         var b = runtimeBuilder;
         b.Clear();
         for (var i = 0; i < v.Length; i++)
-            b.Add(v[i], normals[i], Vector2.Zero, i < colors.Length ? SolidDrawer.ToRl(colors[i]) : Color.White, v[i], Vector2.Zero);
+            b.Add(v[i], normals[i], i < uvs.Length ? uvs[i] : Vector2.Zero, i < colors.Length ? SolidDrawer.ToRl(colors[i]) : Color.White, v[i], Vector2.Zero);
         for (var i = 0; i < triCount; i++) b.Indices.Add((ushort)Math.Clamp(tris[i], 0, v.Length - 1));
         slot.Gpu = b.Upload(dynamic: true);
         slot.VertexCount = v.Length;
@@ -743,6 +756,7 @@ public sealed class SceneRenderer : IDisposable
         // Without a live GL context there is nothing to free (and touching GL would crash).
         if (!Raylib.IsWindowReady()) return;
         solids.Dispose();
+        water.Dispose();
         skinned.Dispose();
         shadowMap.Dispose();
         targets.Dispose();
