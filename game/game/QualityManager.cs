@@ -27,7 +27,7 @@ public sealed class QualityManager : Component
         // A manager placed from a template finds the scene's fog and sun itself.
         if (!volumetricFog.Alive()) volumetricFog = Runtime.FindFirst<VolumetricFog>(includeInactive: true);
         if (!dirLight.Alive()) dirLight = render.FindSun();
-        Water.Water.SetSurfaceLinesEnabled(Runtime, level != 0);
+        SetWaterLines(level != 0);
         if (level < 2)
         {
             if (volumetricFog.Alive()) volumetricFog.Enabled = false;
@@ -45,4 +45,7 @@ public sealed class QualityManager : Component
         }
         if (cameraLatePostProcess.Alive()) cameraLatePostProcess.Enabled = level >= 3 && Enabled;
     }
+
+    // Every water body of the scene, the ones switched off included (they show the right lines when they wake).
+    private void SetWaterLines(bool on) => Water.Water.SetSurfaceLinesEnabled(Runtime, on);
 }

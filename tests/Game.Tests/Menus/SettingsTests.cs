@@ -91,7 +91,7 @@ public sealed class QualityManagerTests
         pool.AddComponent<Handhold.Engine.Physics.BoxCollider2D>().Size = new Vector2(2f, 1f);
         var water = pool.AddComponent<Handhold.Game.Water.Water>();
         rt.Add(pool);
-        rt.Frame(0f);
+        rt.Frame(0f); // the pool builds its line at start
         var fx = rt.CreateObject("Fog").AddComponent<VolumetricFog>();
         var sun = rt.CreateObject("Sun").AddComponent<Light>();
         var pass = rt.CreateObject("Camera").AddComponent<LatePass>();
@@ -103,6 +103,7 @@ public sealed class QualityManagerTests
         fx.Enabled = !fog;
         pass.Enabled = !late;
         sun.LayerShadowCullDistances = layer7 is null ? new float[32] : [];
+        water.UseSurfaceLine = !lines;
         rt.Service<RenderSettings>().SetQualityLevel(level);
         q.UpdateQuality();
 
