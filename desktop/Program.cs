@@ -29,8 +29,6 @@ public static class Program
 
     private static int Run(HostOptions o)
     {
-        if (o.DataDir is { } dataDir) DataFolder.Override(dataDir);
-
         if (o.ExportSounds is { } soundDir)
             return SoundExport.Run(GameContent.DefaultRoot, soundDir);
 
@@ -48,6 +46,13 @@ public static class Program
             }
         }
 
+        using var dataFolder = RunDataFolder.Choose(o.DataDir, o.Headless, replay, out var folderError);
+        if (dataFolder is null)
+        {
+            Log.Error(folderError!);
+            return CommandLine.UsageExitCode;
+        }
+
         var settings = new RunSettings
         {
             // A window session without a seed plays differently each time; its recording keeps the seed it used.
@@ -58,6 +63,7 @@ public static class Program
             Replay = replay,
             RecordPath = o.Record,
             CountFromProcessStart = true,
+            Debug = o.Debug,
         };
 
         // The window remembers its size and mode in the player's store whatever the run.

@@ -1,3 +1,5 @@
+using Handhold.Game.Common;
+
 namespace Handhold.Desktop.Host;
 
 /// <summary>What to run: which scene with which seed, for how long, fed by what input, recorded where.</summary>
@@ -26,6 +28,9 @@ public sealed record RunSettings
 
     /// <summary>The report counts the saves and errors of the whole process (the executable) rather than of this run.</summary>
     public bool CountFromProcessStart { get; init; }
+
+    /// <summary>A developer's run (--debug): what is only for working on the game shows.</summary>
+    public bool Debug { get; init; }
 
     /// <summary>The line that says why the run could not start; a scene the replay named is blamed on the replay's file.</summary>
     public string StartError(string? error)
@@ -58,7 +63,8 @@ public static class HeadlessRun
     {
         var scenes = settings.Scenes ?? GameSession.LoadContent();
         if (scenes is null) return new RunOutcome(GameSession.ContentExitCode, null);
-        var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, out var contentFault, settings.CountFromProcessStart);
+        var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, out var contentFault, settings.CountFromProcessStart,
+            runtime => runtime.Service<DebugMode>().Enabled = settings.Debug);
         if (session is null)
         {
             Log.Error(settings.StartError(error));
@@ -71,7 +77,7 @@ public static class HeadlessRun
             Log.Info("Headless run without --frames, --seconds or --replay: it runs until the game quits.");
 
         using var recorder = settings.RecordPath is { } path
-            ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene)
+            ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene, session.StartRecord)
             : null;
         if (settings.RecordPath is not null && recorder is null) return new RunOutcome(1, session);
 
