@@ -65,16 +65,19 @@ public class ShowcaseTests(ITestOutputHelper output)
             for (var f = 0; f < 60; f++) show.Frame(hold);
             var heldY = torso.Position.Y;
             var lowest = heldY;
+            var fastestDown = 0f;
             for (var f = 0; f < 240; f++)
             {
                 show.Frame(hold);
                 lowest = MathF.Min(lowest, torso.Position.Y);
+                fastestDown = MathF.Max(fastestDown, -torso.Velocity.Y);
             }
             var grabbed = new[] { rig.arm_Left!.grabbedSurface, rig.arm_Right!.grabbedSurface };
-            output.WriteLine($"{names[i]}: held at {heldY:F2}, lowest {lowest:F2}, hands on {string.Join(", ", grabbed.Select(g => g?.Name ?? "-"))}");
+            output.WriteLine($"{names[i]}: held at {heldY:F2}, lowest {lowest:F2}, falling at most {fastestDown:F2}, hands on {string.Join(", ", grabbed.Select(g => g?.Name ?? "-"))}");
             Assert.All(grabbed, g => Assert.NotNull(g));
-            // Held on: the torso hangs within reach below what the hands hold and never drops away.
-            Assert.True(heldY - lowest < 2f, $"{names[i]}: sank from {heldY:F2} to {lowest:F2}");
+            // Held on: the torso hangs within reach below what the hands hold and never drops away; a
+            // mechanism may carry it down (the scale tips, the lift sinks), but slowly.
+            Assert.True(fastestDown < 5f, $"{names[i]}: dropped at {fastestDown:F2} from {heldY:F2} to {lowest:F2}");
             Assert.All(grabbed, g => Assert.InRange(g!.Transform.Position.Y - torso.Position.Y, 0f, 2.5f));
         }
     }
