@@ -3,7 +3,7 @@ using Handhold.Engine.Physics;
 namespace Handhold.Game.World;
 
 /// <summary>Makes the two bones of a hanging cloth follow two bodies: the top the anchor, the bottom the cloth.</summary>
-public sealed class HangingClothesScript : Component, IAwake, IFixedUpdate
+public sealed class HangingClothesScript : Component, IAwake, IFixedUpdate, ILateUpdate
 {
     public GameObject? topBone;
     public GameObject? bottomBone;
@@ -28,11 +28,18 @@ public sealed class HangingClothesScript : Component, IAwake, IFixedUpdate
         init = true;
     }
 
-    public void FixedUpdate()
+    public void FixedUpdate() => Follow(false);
+
+    // Again each frame from the poses drawn, so the cloth does not lag its body by a step.
+    public void LateUpdate() => Follow(true);
+
+    private void Follow(bool drawn)
     {
         if (!init || !topBone.Alive() || !bottomBone.Alive() || !anchor.Alive() || !clothing.Alive()) return;
-        topBone.Transform.Position = (anchor.Position + topBoneOffset).WithZ(boneDepth);
-        bottomBone.Transform.Position = (clothing.Position + bottomBoneOffset).WithZ(boneDepth);
-        bottomBone.Transform.Rotation = Mathx.RotationZ(clothing.Rotation);
+        var top = drawn ? anchor.InterpolatedPosition : anchor.Position;
+        var bottom = drawn ? clothing.InterpolatedPosition : clothing.Position;
+        topBone.Transform.Position = (top + topBoneOffset).WithZ(boneDepth);
+        bottomBone.Transform.Position = (bottom + bottomBoneOffset).WithZ(boneDepth);
+        bottomBone.Transform.Rotation = Mathx.RotationZ(drawn ? clothing.InterpolatedRotation : clothing.Rotation);
     }
 }

@@ -23,7 +23,7 @@ public sealed class MetalBeamScript : Component, IStart, IFixedUpdate
         rb?.AddTorque(StartTorque);
     }
 
-    /// <summary>The push given near level: with the turn when the beam is on that side of level, else none.</summary>
+    /// <summary>The push given near level (angle clockwise, turn counter-clockwise): along the turn as the beam swings back through level.</summary>
     public static float Pump(float angle, float angularVelocity)
     {
         if (MathF.Abs(angle) >= PumpBand) return 0f;
@@ -35,7 +35,7 @@ public sealed class MetalBeamScript : Component, IStart, IFixedUpdate
     public void FixedUpdate()
     {
         if (!rb.Alive() || !joint.Alive()) return;
-        var a = joint.JointAngle;
+        var a = HingeDrive.ClockwiseAngle(joint);
         var w = rb.AngularVelocity;
         var pump = Pump(a, w);
         if (pump != 0f) rb.AddTorque(pump);
