@@ -29,23 +29,28 @@ public static class Program
 
     private static int Run(HostOptions o)
     {
-        if (o.DataDir is { } dataDir) DataFolder.Override(dataDir);
-
         if (o.ExportSounds is { } soundDir)
             return SoundExport.Run(GameContent.DefaultRoot, soundDir);
 
-        InputRecording? replay = null;
+        InputRecordingFile? replay = null;
         if (o.Replay is { } replayPath)
         {
             try
             {
-                replay = InputRecording.Load(replayPath);
+                replay = InputRecordingFile.Open(replayPath);
             }
             catch (InputRecordingException e)
             {
                 Log.Error(e.Message);
                 return CommandLine.UsageExitCode;
             }
+        }
+
+        using var dataFolder = RunDataFolder.Choose(o.DataDir, o.Headless, replay, out var folderError);
+        if (dataFolder is null)
+        {
+            Log.Error(folderError!);
+            return CommandLine.UsageExitCode;
         }
 
         var settings = new RunSettings
@@ -58,6 +63,7 @@ public static class Program
             Replay = replay,
             RecordPath = o.Record,
             CountFromProcessStart = true,
+            Debug = o.Debug,
         };
 
         // The window remembers its size and mode in the player's store whatever the run.

@@ -1,3 +1,4 @@
+using Handhold.Engine.Content;
 using Handhold.Game.Common;
 
 namespace Handhold.Desktop.Host;
@@ -28,21 +29,35 @@ public sealed class GameSession
     /// <summary>Frame time handed to the runtime so far (unscaled seconds).</summary>
     public double ElapsedFrameTime { get; private set; }
 
+    /// <summary>The save record the scene started from (one line of JSON), or null when it read none: what a recording carries.</summary>
+    public string? StartRecord { get; private set; }
+
     public Vector3? TorsoPosition { get; private set; }
     public float? HighestTorsoHeight { get; private set; }
 
-    /// <summary>The game's scenes, or null (with a log line) when the content cannot be loaded.</summary>
+    /// <summary>Exit code of a run whose content is broken (a scene or template that cannot be built).</summary>
+    public const int ContentExitCode = 1;
+
+    /// <summary>
+    /// The game's scenes, or null (with a log line for each fault) when the content cannot be loaded. Every
+    /// template is built once here, so a broken one is reported before the game starts rather than when a
+    /// scene first asks for it.
+    /// </summary>
     public static ISceneSource? LoadContent(string? contentRoot = null)
     {
+        ContentLibrary library;
         try
         {
-            return GameContent.Create(contentRoot);
+            library = GameContent.Create(contentRoot);
         }
         catch (Exception e)
         {
             Log.Error($"The game content could not be loaded: {e.Message}");
             return null;
         }
+        var faults = library.CheckTemplates();
+        foreach (var fault in faults) Log.Error($"The game content could not be loaded: {fault}");
+        return faults.Count == 0 ? library : null;
     }
 
     /// <summary>
@@ -51,9 +66,11 @@ public sealed class GameSession
     /// </summary>
     /// <param name="countFromProcessStart">Report saves and errors of the whole process rather than of this session.</param>
     /// <param name="configure">Called with the new runtime before the scene loads (platform services).</param>
-    public static GameSession? Start(ulong seed, int sceneIndex, ISceneSource? scenes, out string? error, bool countFromProcessStart = false, Action<Runtime>? configure = null)
+    /// <param name="contentFault">Set when the scene could not be built (as against an index outside the build list).</param>
+    public static GameSession? Start(ulong seed, int sceneIndex, ISceneSource? scenes, out string? error, out bool contentFault, bool countFromProcessStart = false, Action<Runtime>? configure = null)
     {
         error = null;
+        contentFault = false;
         var errorsAtStart = countFromProcessStart ? 0 : Log.ErrorCount;
         var savesAtStart = countFromProcessStart ? 0 : GameStats.SavesWritten;
         var count = SafeSceneCount(scenes);
@@ -64,6 +81,7 @@ public sealed class GameSession
         }
 
         var runtime = new Runtime(seed, count > 0 ? scenes : null);
+        var initialisationsBefore = 0;
         configure?.Invoke(runtime);
         if (count == 0)
         {
@@ -71,16 +89,22 @@ public sealed class GameSession
         }
         else
         {
+            initialisationsBefore = Handhold.Game.GameFlow.SaveSystemJ.Initialisations;
             try
             {
                 runtime.LoadSceneNow(sceneIndex);
             }
             catch (Exception e)
             {
-                Log.Error($"Scene {sceneIndex} could not be loaded: {e.Message}");
+                // An empty world is no run to report on: the caller ends with the content's exit code.
+                error = $"Scene {sceneIndex} could not be loaded: {Log.Describe(e)}";
+                contentFault = true;
+                return null;
             }
         }
         var session = new GameSession(runtime, errorsAtStart, savesAtStart);
+        if (count > 0 && Handhold.Game.GameFlow.SaveSystemJ.Initialisations != initialisationsBefore)
+            session.StartRecord = Handhold.Game.GameFlow.SaveSystemJ.StartRecordLine();
         session.FollowTorso();
         return session;
     }

@@ -1,3 +1,5 @@
+using Handhold.Game.Common;
+
 namespace Handhold.Desktop.Host;
 
 /// <summary>What to run: which scene with which seed, for how long, fed by what input, recorded where.</summary>
@@ -16,7 +18,7 @@ public sealed record RunSettings
     public ISceneSource? Scenes { get; init; }
 
     /// <summary>Input to play back; its frame times replace the fixed one.</summary>
-    public InputRecording? Replay { get; init; }
+    public IRecording? Replay { get; init; }
 
     /// <summary>Input by code when there is no replay (tests); null means no input.</summary>
     public IInputSource? Input { get; init; }
@@ -26,6 +28,16 @@ public sealed record RunSettings
 
     /// <summary>The report counts the saves and errors of the whole process (the executable) rather than of this run.</summary>
     public bool CountFromProcessStart { get; init; }
+
+    /// <summary>A developer's run (--debug): what is only for working on the game shows.</summary>
+    public bool Debug { get; init; }
+
+    /// <summary>The line that says why the run could not start; a scene the replay named is blamed on the replay's file.</summary>
+    public string StartError(string? error)
+    {
+        error ??= "The run could not start.";
+        return Scene is null && Replay is { } r ? $"{r.Name}: {error}" : error;
+    }
 
     public ulong ResolvedSeed => Seed ?? Replay?.Seed ?? 0;
     public int ResolvedScene => Scene ?? Replay?.Scene ?? 0;
@@ -50,23 +62,27 @@ public static class HeadlessRun
     public static RunOutcome Run(RunSettings settings)
     {
         var scenes = settings.Scenes ?? GameSession.LoadContent();
-        var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, settings.CountFromProcessStart);
+        if (scenes is null) return new RunOutcome(GameSession.ContentExitCode, null);
+        var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, out var contentFault, settings.CountFromProcessStart,
+            runtime => runtime.Service<DebugMode>().Enabled = settings.Debug);
         if (session is null)
         {
-            Log.Error(error ?? "The run could not start.");
-            return new RunOutcome(CommandLine.UsageExitCode, null);
+            Log.Error(settings.StartError(error));
+            return new RunOutcome(contentFault ? GameSession.ContentExitCode : CommandLine.UsageExitCode, null);
         }
         // The audio stays unattached: the mixer drops what it mixes, on the same clock.
-        IInputSource input = settings.Replay is { } replay ? new ReplayInput(replay) : settings.Input ?? new IdleInput();
+        using var replayInput = settings.Replay is { } replay ? new ReplayInput(replay) : null;
+        IInputSource input = replayInput ?? settings.Input ?? new IdleInput();
         if (settings.Frames is null && settings.Seconds is null && settings.Replay is null)
             Log.Info("Headless run without --frames, --seconds or --replay: it runs until the game quits.");
 
         using var recorder = settings.RecordPath is { } path
-            ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene)
+            ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene, session.StartRecord)
             : null;
         if (settings.RecordPath is not null && recorder is null) return new RunOutcome(1, session);
 
         var frame = new InputFrame();
+        using var loop = QuitSignal.Loop();
         while (!settings.LimitReached(session) && !session.Runtime.QuitRequested && !QuitSignal.Requested)
         {
             if (!input.Next(frame, out var dt))

@@ -36,6 +36,7 @@ public static class WindowHost
         }
 
         var scenes = settings.Scenes ?? GameSession.LoadContent();
+        if (scenes is null) return new RunOutcome(GameSession.ContentExitCode, null);
         var screen = new RaylibScreen(store);
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
@@ -55,6 +56,7 @@ public static class WindowHost
         {
             // Escape belongs to the game (the pause menu), not to Raylib's quit.
             Raylib.SetExitKey(KeyboardKey.Null);
+            screen.FitToMonitor();
             var startMode = screen.StartMode(windowMode);
             if (startMode != FullScreenMode.Windowed)
             {
@@ -63,30 +65,33 @@ public static class WindowHost
                     store.GetInt(RaylibScreen.FullHeightKey, Raylib.GetMonitorHeight(monitor)), startMode);
             }
 
-            var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error,
+            var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, out var contentFault,
                 settings.CountFromProcessStart, runtime =>
                 {
                     runtime.Service<ScreenSettings>().Backend = screen;
                     runtime.Service<LinkOpener>().Launcher = DesktopOpener.Launch;
+                    runtime.Service<DebugMode>().Enabled = settings.Debug;
                 });
             if (session is null)
             {
-                Log.Error(error ?? "The run could not start.");
-                return new RunOutcome(CommandLine.UsageExitCode, null);
+                Log.Error(settings.StartError(error));
+                return new RunOutcome(contentFault ? GameSession.ContentExitCode : CommandLine.UsageExitCode, null);
             }
 
             renderer = new SceneRenderer();
             audio = AudioOutput.Open(session.Runtime.Audio);
             var map = InputMap.Load(GameContent.DefaultRoot);
             var devices = new RaylibDevices();
-            IInputSource? replay = settings.Replay is { } r ? new ReplayInput(r) : settings.Input;
+            using var replayInput = settings.Replay is { } r ? new ReplayInput(r) : null;
+            IInputSource? replay = (IInputSource?)replayInput ?? settings.Input;
             using var recorder = settings.RecordPath is { } path
-                ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene)
+                ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene, session.StartRecord)
                 : null;
             if (settings.RecordPath is not null && recorder is null) return new RunOutcome(1, session);
 
             var frame = new InputFrame();
             var cursor = new CursorState();
+            using var loop = QuitSignal.Loop();
             var ok = true;
             while (!settings.LimitReached(session) && !session.Runtime.QuitRequested && !QuitSignal.Requested && !Raylib.WindowShouldClose())
             {
@@ -107,7 +112,9 @@ public static class WindowHost
                 }
                 else
                 {
-                    map.Apply(devices.Snapshot, frame);
+                    map.Apply(devices.Snapshot, frame, session.Runtime.Input.StickDeadZone);
+                    frame.FocusLost = devices.FocusLost;
+                    frame.PadRemoved = devices.PadInUseRemoved;
                     dt = Raylib.GetFrameTime();
                 }
                 recorder?.Add(dt, frame);
@@ -123,6 +130,8 @@ public static class WindowHost
                 ok = false;
             }
             screen.Save();
+            // Settings a slider left waiting in memory reach the file however the window closed.
+            SettingsStore.Shared.Flush();
             return new RunOutcome(ok ? 0 : 1, session);
         }
         finally

@@ -409,7 +409,7 @@ public sealed class Runtime
                 var owner = list.Owner(i)!;
                 if (!owner.started || owner.destroyed) continue;
                 try { call(item); }
-                catch (Exception e) { Log.Error($"{owner}: {e}"); }
+                catch (Exception e) { Log.Error($"{owner}: {Log.Describe(e)}"); }
             }
         }
         finally
@@ -451,7 +451,7 @@ public sealed class Runtime
     private static void Safe(Component c, Action call, string moment)
     {
         try { call(); }
-        catch (Exception e) { Log.Error($"{c} failed at {moment}: {e}"); }
+        catch (Exception e) { Log.Error($"{c} failed at {moment}: {Log.Describe(e)}"); }
     }
 }
 

@@ -25,6 +25,14 @@ public static class SaveSystemJ
         public PlayerData? playerData;
         public int saveSlot;
         public string? folder;
+
+        /// <summary>Read attempts the last load used (the current record came from a file when it is set).</summary>
+        public int? attemptsUsed;
+        public bool poseWarned;
+        public int initialisations;
+
+        /// <summary>Files whose last write failed and was logged: said once until a write to them works again.</summary>
+        public readonly HashSet<string> failing = new(StringComparer.Ordinal);
     }
 
     private static readonly State processState = new();
@@ -77,15 +85,25 @@ public static class SaveSystemJ
         var path = GetSlotPath();
         if (!SafeFile.Exists(path)) return;
         // The slot file is a single digit; anything long is not one of ours and changes nothing.
-        if (!SafeFile.TryReadAllText(path, out var text, out _, 64)) return;
-        if (text == "1") saveSlot = 1;
-        else if (text == "2") saveSlot = 2;
+        if (!SafeFile.TryReadAllText(path, out var text, out var error, 64))
+        {
+            Log.Warning($"Slot file {path} could not be read ({error}); the files are tried from slot {saveSlot}.");
+            return;
+        }
+        if (SlotNamed(text) is { } slot) saveSlot = slot;
     }
+
+    /// <summary>The slot a slot file's text names: exactly "1" or "2"; any other text names none (slot 0 stays).</summary>
+    internal static int? SlotNamed(string text) => text switch { "1" => 1, "2" => 2, _ => null };
 
     // ---------------------------------------------------------------- reading
 
+    /// <summary>How many times the save system has been initialised in this process (once per climbing scene opened).</summary>
+    public static int Initialisations => S.initialisations;
+
     public static void InitSaveSystem()
     {
+        S.initialisations++;
         RemoveStrayTemporaryFiles();
         saveSlot = 0;
         LoadSaveSlot();
@@ -131,16 +149,18 @@ public static class SaveSystemJ
     /// <summary>Reads the record from the current slot's file, falling back along the rotation; null when none could be read.</summary>
     public static PlayerData? LoadPlayer() => LoadPlayer(reportNone: true);
 
-    private static PlayerData? LoadPlayer(bool reportNone)
+    private static PlayerData? LoadPlayer(bool reportNone, Func<PlayerData, string?>? judge = null, int attempts = 3)
     {
-        for (var attempt = 0; attempt < 3; attempt++)
+        S.attemptsUsed = null;
+        for (var attempt = 0; attempt < attempts; attempt++)
         {
             var path = GetDataPath();
             if (SafeFile.Exists(path))
             {
-                if (TryReadRecord(path, out var record, out var error))
+                if (TryReadRecord(path, out var record, out var error) && (error = judge?.Invoke(record!) ?? "") == "")
                 {
                     playerData = record;
+                    S.attemptsUsed = 3 - attempts + attempt + 1;
                     return record;
                 }
                 Log.Error("Error loading data file: " + path + "\n" + error);
@@ -151,6 +171,20 @@ public static class SaveSystemJ
         return null;
     }
 
+    /// <summary>
+    /// Holds the record read from the files to the world it is played in: a record that puts the climber
+    /// outside is as unreadable as a damaged file (its error line is logged and the next files of the rotation
+    /// are tried), and when none is left the climb starts as a new game. A new record is left alone.
+    /// </summary>
+    public static void HoldToWorld(WorldBounds world)
+    {
+        if (S.attemptsUsed is not { } used || playerData is not { } d) return;
+        if (world.Check(d) is not { } why) return;
+        Log.Error("Error loading data file: " + GetDataPath() + "\n" + why);
+        IncrementSaveSlot();
+        if (LoadPlayer(reportNone: true, world.Check, 3 - used) is null) playerData = new PlayerData();
+    }
+
     private static bool TryReadRecord(string path, out PlayerData? record, out string error)
     {
         record = null;
@@ -159,6 +193,13 @@ public static class SaveSystemJ
             error = readError ?? "the file could not be read";
             return false;
         }
+        return TryParseRecord(bytes, out record, out error);
+    }
+
+    /// <summary>A data file's bytes as a record: unscrambled, parsed and checked; false with the reason when they are not one.</summary>
+    internal static bool TryParseRecord(byte[] bytes, out PlayerData? record, out string error)
+    {
+        record = null;
         try
         {
             var text = new System.Text.UTF8Encoding(false, true).GetString(bytes);
@@ -179,6 +220,33 @@ public static class SaveSystemJ
         }
     }
 
+    // ---------------------------------------------------------------- the record a run starts from
+
+    /// <summary>
+    /// The record this process read from the data files, as one line of JSON, for a recording to carry: null
+    /// when the climb started from no file (a first run, or every file unreadable).
+    /// </summary>
+    public static string? StartRecordLine() =>
+        S.attemptsUsed is not null && playerData is { } d ? PlayerDataJson.Write(d, indented: false) : null;
+
+    /// <summary>
+    /// Puts a carried record into a data folder as its one save (slot 0), so a run there starts from it as the
+    /// recorded run did. False with the reason when the text is not a record.
+    /// </summary>
+    public static bool SeedFolder(string folder, string recordLine, out string? error)
+    {
+        PlayerData record;
+        try { record = PlayerDataJson.Read(recordLine); }
+        catch (FormatException e) { error = $"the start record is not a save record: {e.Message}"; return false; }
+        if (!record.HasFinitePose()) { error = "the start record holds a position that is not a finite number"; return false; }
+        if (!SafeFile.TryWriteAtomic(Path.Combine(folder, "data.vexa"), EncryptDecrypt(PlayerDataJson.Write(record)), out error)) return false;
+        return SafeFile.TryWriteAtomic(Path.Combine(folder, SlotFileName), "0", out error);
+    }
+
+    /// <summary>Whether the folder holds any of the three data files.</summary>
+    public static bool FolderHasSaves(string folder) =>
+        new[] { "data.vexa", "data1.vexa", "data2.vexa" }.Any(n => SafeFile.Exists(Path.Combine(folder, n)));
+
     // ---------------------------------------------------------------- writing
 
     /// <summary>Writes the record to the next data file in the rotation, then names it in the slot file.</summary>
@@ -186,20 +254,26 @@ public static class SaveSystemJ
     {
         var record = CurrentRecord();
         var previousSlot = saveSlot;
-        IncrementSaveSlot();
-        var dataPath = GetDataPath();
-        string? error;
-        bool written;
+        var written = false;
         if (!record.HasFinitePose())
         {
             // A record that could not be read back must not replace a good file.
-            written = false;
-            error = "the record holds a position or rotation that is not a finite number";
+            IncrementSaveSlot();
+            Log.Error("Error saving data to file: " + GetDataPath() + "\n" + "the record holds a position or rotation that is not a finite number");
         }
         else
         {
             var text = EncryptDecrypt(PlayerDataJson.Write(record));
-            written = SafeFile.TryWriteAtomic(dataPath, text, out error);
+            // A slot that cannot be written (a folder in its place, a file the player locked) is passed over for
+            // the next one of the rotation, so one bad file never stops the climb being saved.
+            for (var attempt = 0; attempt < 3 && !written; attempt++)
+            {
+                IncrementSaveSlot();
+                var dataPath = GetDataPath();
+                written = SafeFile.TryWriteAtomic(dataPath, text, out var error);
+                if (written) S.failing.Remove(dataPath);
+                else if (S.failing.Add(dataPath)) Log.Error("Error saving data to file: " + dataPath + "\n" + error);
+            }
         }
         if (written)
         {
@@ -207,14 +281,15 @@ public static class SaveSystemJ
         }
         else
         {
-            Log.Error("Error saving data to file: " + dataPath + "\n" + error);
-            // The file in this slot still holds an older record (the write is atomic), so the slot file must
-            // keep naming the newest good one rather than this stale one.
+            // The files still hold older records (the writes are atomic), so the slot file must keep naming the
+            // newest good one.
             saveSlot = previousSlot;
         }
 
         var slotPath = GetSlotPath();
-        if (!SafeFile.TryWriteAtomic(slotPath, saveSlot.ToString(System.Globalization.CultureInfo.InvariantCulture), out var slotError))
+        if (SafeFile.TryWriteAtomic(slotPath, saveSlot.ToString(System.Globalization.CultureInfo.InvariantCulture), out var slotError))
+            S.failing.Remove(slotPath);
+        else if (S.failing.Add(slotPath))
             Log.Error("Error saving SLOT file: " + slotPath + "\n" + slotError);
     }
 
@@ -237,9 +312,12 @@ public static class SaveSystemJ
     {
         if (!Finite(torso) || !float.IsFinite(rotation) || !Finite(handRight) || !Finite(handLeft))
         {
-            Log.Warning("Climber pose is not a finite number; the climb was not saved.");
+            // Said once until a good pose is saved again: a broken pose would otherwise repeat every save.
+            if (!S.poseWarned) Log.Warning("Climber pose is not a finite number; the climb was not saved.");
+            S.poseWarned = true;
             return;
         }
+        S.poseWarned = false;
         var d = CurrentRecord();
         d.position = [torso.X, torso.Y];
         d.rotation = rotation;

@@ -25,9 +25,10 @@ public class HangTraceTests(ITestOutputHelper output)
     private static readonly Lazy<Dictionary<string, Wall>> walls = new(() =>
     {
         using var scope = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-walls-" + Guid.NewGuid().ToString("N")));
-        var runtime = new Runtime(1, GameContent.Create());
+        var content = GameContent.Create();
+        var runtime = new Runtime(1, content);
         ClimberRig.Isolate(runtime);
-        runtime.LoadSceneNow(0);
+        runtime.LoadSceneNow(content.SceneIndex("practice"));
         return runtime.FindAll<ClimbingSurface>()
             .Where(s => s.Name.StartsWith("Wall_", StringComparison.Ordinal) || s.surfaceType == SurfaceType.RunningWater)
             .ToDictionary(s => s.surfaceType.ToString(), s => new Wall(s.Name, s.surfaceType, s.frictionForceLimit, s.dynamicMu));

@@ -18,6 +18,7 @@ public class IdleStartTests(ITestOutputHelper output)
     private sealed class Practice : IDisposable
     {
         private readonly IDisposable saves = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-idle-" + Guid.NewGuid().ToString("N")));
+        private static readonly Lazy<int> practice = new(() => GameContent.Create().SceneIndex("practice"));
         public readonly Runtime Runtime = new(7, GameContent.Create());
         public readonly ClimberMain Rig;
         public readonly Rigidbody2D Torso;
@@ -25,7 +26,7 @@ public class IdleStartTests(ITestOutputHelper output)
         public Practice()
         {
             ClimberRig.Isolate(Runtime);
-            Runtime.LoadSceneNow(0);
+            Runtime.LoadSceneNow(practice.Value);
             Frame(new InputFrame());
             Rig = Runtime.FindFirst<ClimberMain>()!;
             Torso = Rig.body!.GetComponent<Rigidbody2D>()!;

@@ -13,10 +13,11 @@ public class PracticeSceneTests
     {
         using var scope = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-practice-" + Guid.NewGuid().ToString("N")));
         var library = GameContent.Create();
-        Assert.Equal("practice", library.SceneName(0));
+        var practice = library.SceneIndex("practice");
+        Assert.True(practice >= 0, "the practice scene is in the build list");
         var runtime = new Runtime(1, library);
         ClimberRig.Isolate(runtime);
-        runtime.LoadSceneNow(0);
+        runtime.LoadSceneNow(practice);
         runtime.Frame(0.02f);
         var surfaces = runtime.FindAll<ClimbingSurface>();
 
