@@ -28,19 +28,20 @@ public class ShowcaseTests(ITestOutputHelper output)
         public Runtime Runtime { get; }
         public ShowcaseStart Starts { get; }
 
-        public Showcase(ulong seed = 7)
+        public Showcase(ulong seed = 7, List<(float, InputFrame)>? record = null)
         {
             saves = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-machinery-" + Guid.NewGuid().ToString("N")));
             var library = GameContent.Create();
             Runtime = new Runtime(seed, library);
             ClimberRig.Isolate(Runtime);
             Runtime.LoadSceneNow(SceneIndex(library));
-            Frame(new InputFrame());
+            Frame(new InputFrame(), record);
             Starts = Runtime.FindFirst<ShowcaseStart>()!;
         }
 
-        public void Frame(InputFrame f)
+        public void Frame(InputFrame f, List<(float, InputFrame)>? record = null)
         {
+            record?.Add((FrameTime, f));
             Runtime.Input.BeginFrame(f);
             Runtime.Frame(FrameTime);
         }
