@@ -642,6 +642,11 @@ public sealed class SceneRenderer : IDisposable
         if (uiItems.Count == 0) return;
         uiItems.Sort(UiOrder.Instance);
         var scale = h / 720f;
+        // Translucent UI blends its colour but leaves the frame opaque: the picture behind it must not
+        // turn see-through (darker on screen, holes in a screenshot).
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         foreach (var (_, _, item) in uiItems)
         {
             if (item is UiImage img)
@@ -658,7 +663,7 @@ public sealed class SceneRenderer : IDisposable
                 var spacing = px * 0.04f;
                 var size = Measure(txt.Text, px, spacing);
                 var r = txt.Rect;
-                var (ax, ay) = Anchor(txt.Anchor);
+                var (ax, ay) = MenuDrawer.Anchor(txt.Anchor);
                 var pos = new Vector2(r.X * w + (r.W * w - size.X) * ax, r.Y * h + (r.H * h - size.Y) * ay);
                 if (txt.Shadow)
                     Text(txt.Text, pos + new Vector2(px * 0.05f, px * 0.06f), px, spacing, new Color(0, 0, 0, (int)(110 * Math.Clamp(txt.Color.A, 0f, 1f))));
@@ -666,6 +671,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         menus!.DrawOverlays(runtime.Service<UiRegistry>(), w, h);
+        Raylib.EndBlendMode();
     }
 
     private sealed class UiOrder : IComparer<(int order, int seq, Component item)>
@@ -679,13 +685,6 @@ public sealed class SceneRenderer : IDisposable
     private Vector2 Measure(string text, float size, float spacing) => fonts!.Measure(font, text, size, spacing);
 
     private void Text(string text, Vector2 pos, float size, float spacing, Color color) => fonts!.Draw(font, text, pos, size, spacing, color);
-
-    private static (float x, float y) Anchor(TextAnchor a) => a switch
-    {
-        TextAnchor.UpperLeft => (0f, 0f), TextAnchor.UpperCenter => (0.5f, 0f), TextAnchor.UpperRight => (1f, 0f),
-        TextAnchor.MiddleLeft => (0f, 0.5f), TextAnchor.MiddleCenter => (0.5f, 0.5f), TextAnchor.MiddleRight => (1f, 0.5f),
-        TextAnchor.LowerLeft => (0f, 1f), TextAnchor.LowerCenter => (0.5f, 1f), _ => (1f, 1f),
-    };
 
     // ---------------------------------------------------------------- screenshot
 
