@@ -31,6 +31,9 @@ public static class SaveSystemJ
         public bool poseWarned;
         public int initialisations;
 
+        /// <summary>The world of the scene being played (set by its spawn point), or null before one is known.</summary>
+        public WorldBounds? world;
+
         /// <summary>Files whose last write failed and was logged: said once until a write to them works again.</summary>
         public readonly HashSet<string> failing = new(StringComparer.Ordinal);
     }
@@ -104,6 +107,7 @@ public static class SaveSystemJ
     public static void InitSaveSystem()
     {
         S.initialisations++;
+        S.world = null;
         RemoveStrayTemporaryFiles();
         saveSlot = 0;
         LoadSaveSlot();
@@ -178,6 +182,7 @@ public static class SaveSystemJ
     /// </summary>
     public static void HoldToWorld(WorldBounds world)
     {
+        S.world = world;
         if (S.attemptsUsed is not { } used || playerData is not { } d) return;
         if (world.Check(d) is not { } why) return;
         Log.Error("Error loading data file: " + GetDataPath() + "\n" + why);
@@ -314,6 +319,14 @@ public static class SaveSystemJ
         {
             // Said once until a good pose is saved again: a broken pose would otherwise repeat every save.
             if (!S.poseWarned) Log.Warning("Climber pose is not a finite number; the climb was not saved.");
+            S.poseWarned = true;
+            return;
+        }
+        // A climber who has left the world (fallen through a gap, flung off the edge) is not saved: three such
+        // saves would replace every good file with a record no start can play.
+        if (S.world is { } world && !(world.Contains(torso) && world.Contains(handRight) && world.Contains(handLeft)))
+        {
+            if (!S.poseWarned) Log.Warning("Climber is outside the world; the climb was not saved.");
             S.poseWarned = true;
             return;
         }
