@@ -29,8 +29,6 @@ public static class Program
 
     private static int Run(HostOptions o)
     {
-        if (o.DataDir is { } dataDir) DataFolder.Override(dataDir);
-
         if (o.ExportSounds is { } soundDir)
             return SoundExport.Run(GameContent.DefaultRoot, soundDir);
 
@@ -46,6 +44,13 @@ public static class Program
                 Log.Error(e.Message);
                 return CommandLine.UsageExitCode;
             }
+        }
+
+        using var dataFolder = RunDataFolder.Choose(o.DataDir, o.Headless, replay, out var folderError);
+        if (dataFolder is null)
+        {
+            Log.Error(folderError!);
+            return CommandLine.UsageExitCode;
         }
 
         var settings = new RunSettings

@@ -29,6 +29,9 @@ public sealed class GameSession
     /// <summary>Frame time handed to the runtime so far (unscaled seconds).</summary>
     public double ElapsedFrameTime { get; private set; }
 
+    /// <summary>The save record the scene started from (one line of JSON), or null when it read none: what a recording carries.</summary>
+    public string? StartRecord { get; private set; }
+
     public Vector3? TorsoPosition { get; private set; }
     public float? HighestTorsoHeight { get; private set; }
 
@@ -78,6 +81,7 @@ public sealed class GameSession
         }
 
         var runtime = new Runtime(seed, count > 0 ? scenes : null);
+        var initialisationsBefore = 0;
         configure?.Invoke(runtime);
         if (count == 0)
         {
@@ -85,6 +89,7 @@ public sealed class GameSession
         }
         else
         {
+            initialisationsBefore = Handhold.Game.GameFlow.SaveSystemJ.Initialisations;
             try
             {
                 runtime.LoadSceneNow(sceneIndex);
@@ -98,6 +103,8 @@ public sealed class GameSession
             }
         }
         var session = new GameSession(runtime, errorsAtStart, savesAtStart);
+        if (count > 0 && Handhold.Game.GameFlow.SaveSystemJ.Initialisations != initialisationsBefore)
+            session.StartRecord = Handhold.Game.GameFlow.SaveSystemJ.StartRecordLine();
         session.FollowTorso();
         return session;
     }

@@ -77,7 +77,7 @@ public static class HeadlessRun
             Log.Info("Headless run without --frames, --seconds or --replay: it runs until the game quits.");
 
         using var recorder = settings.RecordPath is { } path
-            ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene)
+            ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene, session.StartRecord)
             : null;
         if (settings.RecordPath is not null && recorder is null) return new RunOutcome(1, session);
 

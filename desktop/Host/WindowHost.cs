@@ -85,7 +85,7 @@ public static class WindowHost
             using var replayInput = settings.Replay is { } r ? new ReplayInput(r) : null;
             IInputSource? replay = (IInputSource?)replayInput ?? settings.Input;
             using var recorder = settings.RecordPath is { } path
-                ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene)
+                ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene, session.StartRecord)
                 : null;
             if (settings.RecordPath is not null && recorder is null) return new RunOutcome(1, session);
 

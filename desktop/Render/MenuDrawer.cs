@@ -221,7 +221,8 @@ internal sealed class MenuDrawer(UiFont fonts)
         }
     }
 
-    private static (float x, float y) Anchor(TextAnchor a) => a switch
+    /// <summary>Where text sits in its box, as shares of the room left over (x, y).</summary>
+    public static (float x, float y) Anchor(TextAnchor a) => a switch
     {
         TextAnchor.UpperLeft => (0f, 0f), TextAnchor.UpperCenter => (0.5f, 0f), TextAnchor.UpperRight => (1f, 0f),
         TextAnchor.MiddleLeft => (0f, 0.5f), TextAnchor.MiddleCenter => (0.5f, 0.5f), TextAnchor.MiddleRight => (1f, 0.5f),

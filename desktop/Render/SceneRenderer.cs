@@ -27,7 +27,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly SolidDrawer solids = new();
     private readonly ShadowMap shadowMap = new();
     private readonly PostPrograms post = new();
+    private readonly WaterDrawer water = new();
     private readonly SkinnedDrawer skinned = new();
+    private readonly FoliageDrawer foliage = new();
     private Texture2D softDot, noise;
     private Font font;
     private UiFont? fonts;
@@ -379,6 +381,7 @@ public sealed class SceneRenderer : IDisposable
         p.FogRange = new Vector2(settings.FogStart, settings.FogEnd);
         p.Debug = DebugView;
         skinned.BeginFrame(p, noise);
+        foliage.BeginFrame(p, noise);
     }
 
     private void DrawMeshRenderers(RenderRegistry registry, bool transparentPass)
@@ -393,16 +396,27 @@ public sealed class SceneRenderer : IDisposable
             var mat = r.Material;
             var tint = (mat?.Color ?? EngineColor.White) * r.Color;
             if (!TryGetGpuMesh(r.Mesh, out var gpu, out var meshTransparent)) continue;
-            var isTransparent = tint.A < 0.999f || meshTransparent;
+            var isWater = WaterDrawer.Handles(mat);
+            var isTransparent = tint.A < 0.999f || meshTransparent || isWater;
             if (!transparentPass && isTransparent) { transparent.Add(r); continue; }
+            if (isWater)
+            {
+                Rlgl.DisableBackfaceCulling();
+                water.Draw(r, r.Mesh, gpu, Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform)), programs!, noise);
+                Rlgl.EnableBackfaceCulling();
+                continue;
+            }
             var lookName = r.Look.Length > 0 ? r.Look
                 : mat is not null && mat.Shader.Equals("Unlit", StringComparison.OrdinalIgnoreCase) ? "unlit"
                 : "plain";
             var h = RuntimeHelpers.GetHashCode(r);
             // Meshes built at run time may be wound either way: draw both sides (the shader turns the normal).
             if (!r.Mesh.IsPrimitive) Rlgl.DisableBackfaceCulling();
-            programs!.Draw(SolidLooks.Id(lookName), gpu, Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform)),
-                new Vector4(tint.R, tint.G, tint.B, tint.A), new Vector3((h & 255) * 0.37f, ((h >> 8) & 255) * 0.21f, 0f));
+            var drawMatrix = Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform));
+            var drawTint = new Vector4(tint.R, tint.G, tint.B, tint.A);
+            var shift = new Vector3((h & 255) * 0.37f, ((h >> 8) & 255) * 0.21f, 0f);
+            if (!foliage.TryDraw(mat, SolidLooks.Id(lookName), gpu, drawMatrix, drawTint, shift))
+                programs!.Draw(SolidLooks.Id(lookName), gpu, drawMatrix, drawTint, shift);
             if (!r.Mesh.IsPrimitive && !transparentPass) Rlgl.EnableBackfaceCulling();
         }
     }
@@ -438,6 +452,7 @@ public sealed class SceneRenderer : IDisposable
         }
         var normals = mesh.Normals.Length == v.Length ? mesh.Normals : EngineMesh.ComputeNormals(v, tris);
         var colors = mesh.Colors;
+        var uvs = mesh.Uv;
         var triCount = tris.Length / 3 * 3;
         slot.Transparent = false;
         for (var i = 0; i < colors.Length; i++) if (colors[i].A < 0.999f) { slot.Transparent = true; break; }
@@ -451,15 +466,18 @@ public sealed class SceneRenderer : IDisposable
             var col = m.ColorsAs<Color>();
             var tan = m.TangentsAs<Vector4>();
             var idx = m.IndicesAs<ushort>();
+            var tex = m.TexCoordsAs<Vector2>();
             for (var i = 0; i < v.Length; i++)
             {
                 pos[i] = v[i];
                 nor[i] = normals[i];
                 col[i] = i < colors.Length ? SolidDrawer.ToRl(colors[i]) : Color.White;
                 tan[i] = new Vector4(v[i], 1f);
+                tex[i] = i < uvs.Length ? uvs[i] : Vector2.Zero;
             }
             for (var i = 0; i < triCount; i++) idx[i] = (ushort)Math.Clamp(tris[i], 0, v.Length - 1);
             Raylib.UpdateMeshBuffer(m, 0, m.Vertices, v.Length * 12, 0);
+            Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, v.Length * 8, 0);
             Raylib.UpdateMeshBuffer(m, 2, m.Normals, v.Length * 12, 0);
             Raylib.UpdateMeshBuffer(m, 3, m.Colors, v.Length * 4, 0);
             Raylib.UpdateMeshBuffer(m, 4, m.Tangents, v.Length * 16, 0);
@@ -470,7 +488,7 @@ public sealed class SceneRenderer : IDisposable
         var b = runtimeBuilder;
         b.Clear();
         for (var i = 0; i < v.Length; i++)
-            b.Add(v[i], normals[i], Vector2.Zero, i < colors.Length ? SolidDrawer.ToRl(colors[i]) : Color.White, v[i], Vector2.Zero);
+            b.Add(v[i], normals[i], i < uvs.Length ? uvs[i] : Vector2.Zero, i < colors.Length ? SolidDrawer.ToRl(colors[i]) : Color.White, v[i], Vector2.Zero);
         for (var i = 0; i < triCount; i++) b.Indices.Add((ushort)Math.Clamp(tris[i], 0, v.Length - 1));
         slot.Gpu = b.Upload(dynamic: true);
         slot.VertexCount = v.Length;
@@ -629,6 +647,11 @@ public sealed class SceneRenderer : IDisposable
         if (uiItems.Count == 0) return;
         uiItems.Sort(UiOrder.Instance);
         var scale = h / 720f;
+        // Translucent UI blends its colour but leaves the frame opaque: the picture behind it must not
+        // turn see-through (darker on screen, holes in a screenshot).
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         foreach (var (_, _, item) in uiItems)
         {
             if (item is UiImage img)
@@ -645,7 +668,7 @@ public sealed class SceneRenderer : IDisposable
                 var spacing = px * 0.04f;
                 var size = Measure(txt.Text, px, spacing);
                 var r = txt.Rect;
-                var (ax, ay) = Anchor(txt.Anchor);
+                var (ax, ay) = MenuDrawer.Anchor(txt.Anchor);
                 var pos = new Vector2(r.X * w + (r.W * w - size.X) * ax, r.Y * h + (r.H * h - size.Y) * ay);
                 if (txt.Shadow)
                     Text(txt.Text, pos + new Vector2(px * 0.05f, px * 0.06f), px, spacing, new Color(0, 0, 0, (int)(110 * Math.Clamp(txt.Color.A, 0f, 1f))));
@@ -653,6 +676,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         menus!.DrawOverlays(runtime.Service<UiRegistry>(), w, h);
+        Raylib.EndBlendMode();
     }
 
     private sealed class UiOrder : IComparer<(int order, int seq, Component item)>
@@ -666,13 +690,6 @@ public sealed class SceneRenderer : IDisposable
     private Vector2 Measure(string text, float size, float spacing) => fonts!.Measure(font, text, size, spacing);
 
     private void Text(string text, Vector2 pos, float size, float spacing, Color color) => fonts!.Draw(font, text, pos, size, spacing, color);
-
-    private static (float x, float y) Anchor(TextAnchor a) => a switch
-    {
-        TextAnchor.UpperLeft => (0f, 0f), TextAnchor.UpperCenter => (0.5f, 0f), TextAnchor.UpperRight => (1f, 0f),
-        TextAnchor.MiddleLeft => (0f, 0.5f), TextAnchor.MiddleCenter => (0.5f, 0.5f), TextAnchor.MiddleRight => (1f, 0.5f),
-        TextAnchor.LowerLeft => (0f, 1f), TextAnchor.LowerCenter => (0.5f, 1f), _ => (1f, 1f),
-    };
 
     // ---------------------------------------------------------------- screenshot
 
@@ -744,7 +761,9 @@ public sealed class SceneRenderer : IDisposable
         // Without a live GL context there is nothing to free (and touching GL would crash).
         if (!Raylib.IsWindowReady()) return;
         solids.Dispose();
+        water.Dispose();
         skinned.Dispose();
+        foliage.Dispose();
         shadowMap.Dispose();
         targets.Dispose();
         foreach (var m in primitives.Values) Raylib.UnloadMesh(m);

@@ -74,18 +74,35 @@ public sealed class SettingsStore
         texts.Remove(key);
     }
 
-    /// <summary>Writes the file now. Failures are logged; the values stay in memory.</summary>
-    public bool Save()
+    /// <summary>Every key held, whatever its type.</summary>
+    internal IEnumerable<string> Keys => ints.Keys.Concat(floats.Keys).Concat(texts.Keys);
+
+    /// <summary>A store read from the text of a settings file, kept in memory (what loading the file would give).</summary>
+    internal static SettingsStore FromText(string text, string name)
     {
-        HasUnwrittenChanges = false;
-        if (Path is null) return true;
+        var store = new SettingsStore(null);
+        store.Parse(text, name);
+        return store;
+    }
+
+    /// <summary>The file's text for the values held now.</summary>
+    internal string ToJson()
+    {
         var root = new JsonObject
         {
             ["ints"] = ToObject(ints, v => JsonValue.Create(v)),
             ["floats"] = ToObject(floats, v => JsonValue.Create(v)),
             ["texts"] = ToObject(texts, v => JsonValue.Create(v)),
         };
-        var json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>Writes the file now. Failures are logged; the values stay in memory.</summary>
+    public bool Save()
+    {
+        HasUnwrittenChanges = false;
+        if (Path is null) return true;
+        var json = ToJson();
         if (SafeFile.TryWriteAtomic(Path, json, out var error)) return true;
         Log.Warning($"Settings could not be written to {Path}: {error}");
         HasUnwrittenChanges = true;

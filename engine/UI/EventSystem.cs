@@ -33,6 +33,7 @@ public sealed class EventSystem : Component, IUpdate, IOnDisable
     private readonly HashSet<UiElement> under = new();
     private readonly HashSet<UiElement> underNow = new();
     private readonly List<UiElement> scratch = new();
+    private readonly List<UiElement> leaving = new();
     private MoveDirection? heldDirection;
     private bool moveUsedByControl;
     private double nextRepeat;
@@ -247,8 +248,9 @@ public sealed class EventSystem : Component, IUpdate, IOnDisable
         underNow.Clear();
         foreach (var e in scratch)
             if (e.IsActiveAndEnabled && e.HitBox(w, h).Contains(p)) underNow.Add(e);
-        foreach (var e in under.ToArray())
-            if (!underNow.Contains(e)) { under.Remove(e); Notify(e, enter: false); }
+        leaving.Clear();
+        foreach (var e in under) if (!underNow.Contains(e)) leaving.Add(e);
+        foreach (var e in leaving) { under.Remove(e); Notify(e, enter: false); }
         foreach (var e in scratch)
             if (underNow.Contains(e) && under.Add(e)) Notify(e, enter: true);
 
@@ -306,8 +308,12 @@ public sealed class EventSystem : Component, IUpdate, IOnDisable
     {
         if (hovered.Alive()) hovered.IsHovered = false;
         hovered = null;
-        foreach (var e in under.ToArray()) Notify(e, enter: false);
+        // Every frame of the climb (the pointer is locked): nothing to do, nothing allocated.
+        if (under.Count == 0) return;
+        leaving.Clear();
+        leaving.AddRange(under);
         under.Clear();
+        foreach (var e in leaving) Notify(e, enter: false);
     }
 
     private static void Notify(UiElement e, bool enter)

@@ -5,6 +5,7 @@ public sealed class UiRegistry : IRuntimeService
 {
     private readonly List<UiElement> elements = new();
     private readonly List<UiElement> ordered = new();
+    private readonly HashSet<UiElement> placed = new();
     private bool dirty;
 
     public void Attach(Runtime runtime) => _ = runtime;
@@ -35,13 +36,14 @@ public sealed class UiRegistry : IRuntimeService
         if (!dirty && !HierarchyMoved()) return ordered;
         dirty = false;
         ordered.Clear();
+        placed.Clear();
         var tops = new List<(int Order, int Seq, UiElement E)>();
         for (var i = 0; i < elements.Count; i++)
             if (elements[i].ParentElement is null) tops.Add((elements[i].SortOrder, i, elements[i]));
         tops.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
         foreach (var (_, _, top) in tops) AddTree(top.GameObject);
         // Live elements below a dead element still draw, after the rest (rare: a disabled holder).
-        foreach (var e in elements) if (!ordered.Contains(e)) ordered.Add(e);
+        foreach (var e in elements) if (placed.Add(e)) ordered.Add(e);
         snapshotCount = elements.Count;
         return ordered;
     }
@@ -58,7 +60,7 @@ public sealed class UiRegistry : IRuntimeService
         if (!go.ActiveInHierarchy) return;
         var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is UiElement e && e.IsActiveAndEnabled && elements.Contains(e) && !ordered.Contains(e)) ordered.Add(e);
+            if (comps[i] is UiElement e && e.IsActiveAndEnabled && elements.Contains(e) && placed.Add(e)) ordered.Add(e);
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++) AddTree(children[i].GameObject);
     }

@@ -234,11 +234,18 @@ public sealed partial class ArmScript_v2 : Component, IStart, IUpdate, IFixedUpd
         PlayVoiceSounds();
         Friction();
 
-        var vy = body.Velocity.Y;
         var otherHolds = otherArm is not null && otherArm.isGrabbing && otherArm.activeSurface is not null;
-        if (isGrabbing && activeSurface is not null && vy > 1f && (target.Y - handPos.Y) / fdt > -1f && !otherHolds)
-            body.AddForce(new Vector2(0f, -2f * vy / fdt));
+        var brake = SingleHandBrake(isGrabbing && activeSurface is not null, otherHolds, body.Velocity.Y, (target.Y - handPos.Y) / fdt, fdt);
+        if (brake != 0f) body.AddForce(new Vector2(0f, brake));
     }
+
+    /// <summary>
+    /// The vertical force that stops a climber hanging from one hand from flying up past it: while this hand
+    /// holds alone, the body rises faster than 1 and the target does not pull down faster than 1, the body's
+    /// rise is taken back twice over within the step. 0 otherwise.
+    /// </summary>
+    public static float SingleHandBrake(bool holds, bool otherHolds, float bodyVerticalVelocity, float targetVerticalVelocity, float fixedDelta) =>
+        holds && !otherHolds && bodyVerticalVelocity > 1f && targetVerticalVelocity > -1f ? -2f * bodyVerticalVelocity / fixedDelta : 0f;
 
     private bool OnMovingSurface() =>
         (grabbedSurface is not null && grabbedSurface.isDynamic)

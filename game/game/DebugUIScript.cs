@@ -25,7 +25,7 @@ public sealed class DebugUIScript : Component, IStart, IUpdate
         if (now > timer)
         {
             var dt = Time.UnscaledDelta;
-            if (fps_Text.Alive() && dt > 0f) fps_Text.Text = ((int)(1f / dt)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (visible && fps_Text.Alive() && dt > 0f) fps_Text.Text = ((int)(1f / dt)).ToString(System.Globalization.CultureInfo.InvariantCulture);
             timer = now + hudRefreshRate;
         }
     }

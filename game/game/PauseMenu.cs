@@ -18,7 +18,7 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
     /// <summary>The game is paused; read by the arms, which ignore input meanwhile.</summary>
     public static bool GameIsPaused;
 
-    public const string ShowHandTargetsKey = "ShowHandTargets";
+    public const string ShowHandTargetsKey = Climber.HandTargetMarker.SettingKey;
     public const string PauseButton = "Pause";
 
     public GameObject? pauseMenuUI;
@@ -46,6 +46,10 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
 
     /// <summary>Selected when the confirmation opens (the safe answer).</summary>
     public UiSelectable? confirmBackButton;
+
+    /// <summary>Brings back the controls card; greyed out in a scene without one.</summary>
+    public UiSelectable? controlsCardButton;
+
 
     /// <summary>Game time between a confirmed new game and the scene change.</summary>
     public float newGameDelay = 1.2f;
@@ -76,6 +80,7 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
         // A menu placed from a template finds the scene's black fade itself.
         if (!fadeBlackScript.Alive()) fadeBlackScript = Runtime.FindFirst<FadeFromBlackScript>(includeInactive: true);
         if (fullscreenDropdown.Alive()) fullscreenDropdown.SetValueWithoutNotify((int)Screen.Mode);
+        if (controlsCardButton.Alive()) controlsCardButton.Interactable = FindControlsCard() is not null;
     }
 
     public void OnEnable()
@@ -105,7 +110,7 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
             qualityDropdown.SetValueWithoutNotify(Runtime.Service<RenderSettings>().Quality);
         }
         if (invertControlsToggle.Alive()) invertControlsToggle.SetIsOnWithoutNotify(Store.GetInt(SettingsManager.InvertControlsKey, 0) == 1);
-        if (showHandTargetsToggle.Alive()) showHandTargetsToggle.SetIsOnWithoutNotify(Store.GetInt(ShowHandTargetsKey, 1) == 1);
+        if (showHandTargetsToggle.Alive()) showHandTargetsToggle.SetIsOnWithoutNotify(Climber.HandTargetMarker.ShownBy(Store));
         var controls = PlayerControls.Of(Runtime);
         if (grabToggleToggle.Alive()) grabToggleToggle.SetIsOnWithoutNotify(controls.GrabToggles);
         if (deadZoneSlider.Alive()) deadZoneSlider.SetValueWithoutNotify(controls.DeadZone);
@@ -246,18 +251,17 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
         FillOwnControls();
     }
 
-    /// <summary>Brings back the card that shows the controls, when the scene has one.</summary>
+    /// <summary>Brings back the card that shows the controls, when the scene has one: the menu closes and the card shows.</summary>
     public void ShowControls()
     {
-        foreach (var c in Runtime.FindAll<Component>(includeInactive: true))
+        if (FindControlsCard() is not { } card)
         {
-            if (c.GetType().Name != "ControlsCard") continue;
-            var show = c.GetType().GetMethod("Show", Type.EmptyTypes);
-            if (show is null) continue;
-            ResumeGame();
-            show.Invoke(c, null);
+            Log.Info("This scene has no controls card to show.");
             return;
         }
-        Log.Info("This scene has no controls card to show.");
+        ResumeGame();
+        card.Show();
     }
+
+    private ControlsCard? FindControlsCard() => Runtime.FindFirst<ControlsCard>(includeInactive: true);
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Handhold.Engine.Rendering;
 
 namespace Handhold.Game.GameFlow;
@@ -20,8 +19,6 @@ public sealed class QualityManager : Component
     public Component? cameraLatePostProcess;
 
     public Light? dirLight;
-
-    public const string SurfaceLineOperation = "SetSurfaceLineEnabled";
 
     public void UpdateQuality()
     {
@@ -49,15 +46,6 @@ public sealed class QualityManager : Component
         if (cameraLatePostProcess.Alive()) cameraLatePostProcess.Enabled = level >= 3 && Enabled;
     }
 
-    // Every water body of the scene: whatever component offers SetSurfaceLineEnabled(bool).
-    private void SetWaterLines(bool on)
-    {
-        foreach (var c in Runtime.FindAll<Component>())
-        {
-            var m = c.GetType().GetMethod(SurfaceLineOperation, BindingFlags.Instance | BindingFlags.Public, [typeof(bool)]);
-            if (m is null) continue;
-            try { m.Invoke(c, [on]); }
-            catch (TargetInvocationException e) { Log.Error($"{c}: {SurfaceLineOperation} failed: {e.InnerException?.Message}"); }
-        }
-    }
+    // Every water body of the scene, the ones switched off included (they show the right lines when they wake).
+    private void SetWaterLines(bool on) => Water.Water.SetSurfaceLinesEnabled(Runtime, on);
 }

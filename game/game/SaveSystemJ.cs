@@ -29,6 +29,10 @@ public static class SaveSystemJ
         /// <summary>Read attempts the last load used (the current record came from a file when it is set).</summary>
         public int? attemptsUsed;
         public bool poseWarned;
+        public int initialisations;
+
+        /// <summary>The world of the scene being played (set by its spawn point), or null before one is known.</summary>
+        public WorldBounds? world;
 
         /// <summary>Files whose last write failed and was logged: said once until a write to them works again.</summary>
         public readonly HashSet<string> failing = new(StringComparer.Ordinal);
@@ -89,14 +93,21 @@ public static class SaveSystemJ
             Log.Warning($"Slot file {path} could not be read ({error}); the files are tried from slot {saveSlot}.");
             return;
         }
-        if (text == "1") saveSlot = 1;
-        else if (text == "2") saveSlot = 2;
+        if (SlotNamed(text) is { } slot) saveSlot = slot;
     }
+
+    /// <summary>The slot a slot file's text names: exactly "1" or "2"; any other text names none (slot 0 stays).</summary>
+    internal static int? SlotNamed(string text) => text switch { "1" => 1, "2" => 2, _ => null };
 
     // ---------------------------------------------------------------- reading
 
+    /// <summary>How many times the save system has been initialised in this process (once per climbing scene opened).</summary>
+    public static int Initialisations => S.initialisations;
+
     public static void InitSaveSystem()
     {
+        S.initialisations++;
+        S.world = null;
         RemoveStrayTemporaryFiles();
         saveSlot = 0;
         LoadSaveSlot();
@@ -171,6 +182,7 @@ public static class SaveSystemJ
     /// </summary>
     public static void HoldToWorld(WorldBounds world)
     {
+        S.world = world;
         if (S.attemptsUsed is not { } used || playerData is not { } d) return;
         if (world.Check(d) is not { } why) return;
         Log.Error("Error loading data file: " + GetDataPath() + "\n" + why);
@@ -186,6 +198,13 @@ public static class SaveSystemJ
             error = readError ?? "the file could not be read";
             return false;
         }
+        return TryParseRecord(bytes, out record, out error);
+    }
+
+    /// <summary>A data file's bytes as a record: unscrambled, parsed and checked; false with the reason when they are not one.</summary>
+    internal static bool TryParseRecord(byte[] bytes, out PlayerData? record, out string error)
+    {
+        record = null;
         try
         {
             var text = new System.Text.UTF8Encoding(false, true).GetString(bytes);
@@ -205,6 +224,33 @@ public static class SaveSystemJ
             return false;
         }
     }
+
+    // ---------------------------------------------------------------- the record a run starts from
+
+    /// <summary>
+    /// The record this process read from the data files, as one line of JSON, for a recording to carry: null
+    /// when the climb started from no file (a first run, or every file unreadable).
+    /// </summary>
+    public static string? StartRecordLine() =>
+        S.attemptsUsed is not null && playerData is { } d ? PlayerDataJson.Write(d, indented: false) : null;
+
+    /// <summary>
+    /// Puts a carried record into a data folder as its one save (slot 0), so a run there starts from it as the
+    /// recorded run did. False with the reason when the text is not a record.
+    /// </summary>
+    public static bool SeedFolder(string folder, string recordLine, out string? error)
+    {
+        PlayerData record;
+        try { record = PlayerDataJson.Read(recordLine); }
+        catch (FormatException e) { error = $"the start record is not a save record: {e.Message}"; return false; }
+        if (!record.HasFinitePose()) { error = "the start record holds a position that is not a finite number"; return false; }
+        if (!SafeFile.TryWriteAtomic(Path.Combine(folder, "data.vexa"), EncryptDecrypt(PlayerDataJson.Write(record)), out error)) return false;
+        return SafeFile.TryWriteAtomic(Path.Combine(folder, SlotFileName), "0", out error);
+    }
+
+    /// <summary>Whether the folder holds any of the three data files.</summary>
+    public static bool FolderHasSaves(string folder) =>
+        new[] { "data.vexa", "data1.vexa", "data2.vexa" }.Any(n => SafeFile.Exists(Path.Combine(folder, n)));
 
     // ---------------------------------------------------------------- writing
 
@@ -273,6 +319,14 @@ public static class SaveSystemJ
         {
             // Said once until a good pose is saved again: a broken pose would otherwise repeat every save.
             if (!S.poseWarned) Log.Warning("Climber pose is not a finite number; the climb was not saved.");
+            S.poseWarned = true;
+            return;
+        }
+        // A climber who has left the world (fallen through a gap, flung off the edge) is not saved: three such
+        // saves would replace every good file with a record no start can play.
+        if (S.world is { } world && !(world.Contains(torso) && world.Contains(handRight) && world.Contains(handLeft)))
+        {
+            if (!S.poseWarned) Log.Warning("Climber is outside the world; the climb was not saved.");
             S.poseWarned = true;
             return;
         }

@@ -41,5 +41,29 @@ public sealed class PracticeAdsTests
         Assert.True(PauseMenu.GameIsPaused);
         Assert.Equal(0f, runtime.Time.Scale);
         Assert.Contains(AdWorld.Rotation, u => u == house.Showing?.Unit);
+
+        // Escape belongs to the pause menu, which resumes what it takes for its own pause: the card holds on,
+        // and not a moment of game time passes under it.
+        var gameTime = runtime.Time.Now;
+        Frame(runtime, new InputFrame().SetKey(Key.Escape));
+        Frame(runtime, new InputFrame());
+        Assert.NotNull(house.Showing);
+        Assert.Equal(gameTime, runtime.Time.Now);
+        Assert.True(PauseMenu.GameIsPaused);
+
+        // Once the close control is usable the menus' event system has it selected: Enter closes the card.
+        for (var i = 0; i < HouseAdMediation.CloseDelay * 50; i++) Frame(runtime, new InputFrame());
+        Frame(runtime, new InputFrame().SetKey(Key.Enter));
+        Assert.Null(house.Showing);
+        Assert.False(PauseMenu.GameIsPaused);
+        Assert.Equal(1f, runtime.Time.Scale);
+        Frame(runtime, new InputFrame());
+        Assert.True(runtime.Time.Now > gameTime);
+    }
+
+    private static void Frame(Runtime runtime, InputFrame input)
+    {
+        runtime.Input.BeginFrame(input);
+        runtime.Frame(0.02f);
     }
 }

@@ -102,4 +102,55 @@ public sealed class ControlsTests
         menu.SetShowHandTargets(false);
         Assert.Equal(0, s.Store.GetInt(PauseMenu.ShowHandTargetsKey, 1));
     }
+
+    [Fact]
+    public void A_toggling_grab_closes_on_one_press_and_opens_on_the_next_while_holding_closes_only_while_held()
+    {
+        using var rig = new Climber.ClimberRig(Vector2.Zero, frozen: false);
+        var down = new InputFrame().SetButton("GrabL");
+        rig.Frame(down);
+        Assert.True(rig.Left.isGrabbing);
+        rig.Frame();
+        Assert.False(rig.Left.isGrabbing); // holding: let go, the hand opens
+
+        rig.Left.toggleGrab = true;
+        rig.Frame(down);
+        rig.Frame();
+        rig.Frames(10);
+        Assert.True(rig.Left.isGrabbing);
+        rig.Frame(down);
+        Assert.False(rig.Left.isGrabbing);
+        rig.Frame();
+        Assert.False(rig.Left.isGrabbing);
+        Assert.False(rig.Right.isGrabbing);
+    }
+
+    [Fact]
+    public void Pausing_works_whatever_the_save_zones_say()
+    {
+        using var s = new MenuScene("practice");
+        s.Pause.pauseAllowed = false;
+        s.Tap(Key.Escape);
+        Assert.True(PauseMenu.GameIsPaused);
+    }
+
+    [Fact]
+    public void The_controls_card_comes_back_from_the_menu_and_its_button_is_greyed_in_a_scene_without_one()
+    {
+        using (var s = new MenuScene("practice"))
+        {
+            var card = s.Runtime.FindFirst<ControlsCard>()!;
+            s.Seconds(8f); // the card has faded away by now
+            s.Tap(Key.Escape);
+            Assert.True(s.Control<UiButton>("ShowControls").Interactable);
+            s.Pause.ShowControls();
+            Assert.False(PauseMenu.GameIsPaused);
+            Assert.Equal(1f, card.visibility);
+        }
+        using (var s = new MenuScene("machinery"))
+        {
+            Assert.Null(s.Runtime.FindFirst<ControlsCard>(includeInactive: true));
+            Assert.False(s.Control<UiButton>("ShowControls").Interactable);
+        }
+    }
 }

@@ -229,7 +229,14 @@ public sealed class PauseMenuTests
         var store = SettingsStore.InMemory();
         using (var s = new MenuScene("practice", store: store))
         {
+            var pools = s.Runtime.FindAll<Handhold.Game.Water.Water>();
+            Assert.NotEmpty(pools);
+            s.Pause.SetQuality(0);
+            s.Frame();
+            Assert.All(pools, w => Assert.False(w.smoothSurfaceLine!.lineRenderer!.Enabled));
             s.Pause.SetQuality(1);
+            s.Frame();
+            Assert.All(pools, w => Assert.True(w.smoothSurfaceLine!.lineRenderer!.Enabled));
             Assert.Equal(1, s.Runtime.Service<RenderSettings>().Quality);
             Assert.Equal(1, store.GetInt(GameSettings.QualityLevelKey));
         }

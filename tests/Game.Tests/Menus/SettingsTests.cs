@@ -76,13 +76,6 @@ public sealed class SettingsManagerTests
 
 public sealed class QualityManagerTests
 {
-    /// <summary>Stands in for a water body: anything with the surface-line switch.</summary>
-    private sealed class WaterProbe : Component
-    {
-        public bool? Lines;
-        public void SetSurfaceLineEnabled(bool on) => Lines = on;
-    }
-
     private sealed class LatePass : Component;
 
     [Theory]
@@ -94,7 +87,11 @@ public sealed class QualityManagerTests
     public void Every_level_sets_its_switches(int level, bool lines, bool fog, float? layer7, bool late)
     {
         var rt = new Runtime();
-        var water = rt.CreateObject("Water").AddComponent<WaterProbe>();
+        var pool = new GameObject("Water");
+        pool.AddComponent<Handhold.Engine.Physics.BoxCollider2D>().Size = new Vector2(2f, 1f);
+        var water = pool.AddComponent<Handhold.Game.Water.Water>();
+        rt.Add(pool);
+        rt.Frame(0f); // the pool builds its line at start
         var fx = rt.CreateObject("Fog").AddComponent<VolumetricFog>();
         var sun = rt.CreateObject("Sun").AddComponent<Light>();
         var pass = rt.CreateObject("Camera").AddComponent<LatePass>();
@@ -106,10 +103,12 @@ public sealed class QualityManagerTests
         fx.Enabled = !fog;
         pass.Enabled = !late;
         sun.LayerShadowCullDistances = layer7 is null ? new float[32] : [];
+        water.UseSurfaceLine = !lines;
         rt.Service<RenderSettings>().SetQualityLevel(level);
         q.UpdateQuality();
 
-        Assert.Equal(lines, water.Lines);
+        Assert.Equal(lines, water.UseSurfaceLine);
+        Assert.Equal(lines, water.smoothSurfaceLine!.lineRenderer!.Enabled);
         Assert.Equal(fog, fx.Enabled);
         Assert.Equal(fog, rt.Service<RenderSettings>().Fog);
         if (layer7 is { } d)
