@@ -47,7 +47,24 @@ public class ControlsCardTests
         Step(runtime, 2, new InputFrame().SetAxis("VerticalL", 1f));
         Assert.Contains("stick", card.body.Text);
         Step(runtime, 2, new InputFrame().SetAxis("Mouse X", 0.5f));
-        Assert.Contains("mouse", card.body.Text);
+        Assert.Contains("Hold the left mouse button to close the left hand", card.body.Text);
+
+        // The words follow swapped buttons and a grab that toggles.
+        var settings = Handhold.Engine.Storage.SettingsStore.Shared;
+        settings.SetInt(ArmScript_v2.InvertGrabKey, 1);
+        PlayerControls.Of(runtime).SetGrabToggles(true);
+        try
+        {
+            Step(runtime, 1, new InputFrame());
+            Assert.Contains("Press the right mouse button to close or open the left hand", card.body.Text);
+        }
+        finally
+        {
+            settings.SetInt(ArmScript_v2.InvertGrabKey, 0);
+            PlayerControls.Of(runtime).SetGrabToggles(false);
+        }
+        Step(runtime, 1, new InputFrame());
+        Assert.Contains("Hold the left mouse button", card.body.Text);
 
         // Still there just before the release, gone a little after it.
         Step(runtime, (int)(4.5f / Dt), new InputFrame());
