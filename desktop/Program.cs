@@ -29,7 +29,10 @@ public static class Program
 
     private static int Run(HostOptions o)
     {
-        if (o.DataDir is { } dataDir) DataFolder.Override(dataDir);
+        // The report counts every error line of the process, the run's and the start-up's.
+        using var errors = Log.Capture(echo: true, keepLines: false);
+        // The player's folders, the save folder replaced by --data-dir.
+        var context = DataFolder.PlayerContext(o.DataDir);
 
         if (o.ExportSounds is { } soundDir)
             return SoundExport.Run(GameContent.DefaultRoot, soundDir);
@@ -57,16 +60,15 @@ public static class Program
             Seconds = o.Seconds,
             Replay = replay,
             RecordPath = o.Record,
-            CountFromProcessStart = true,
+            Context = context,
         };
 
         // The window remembers its size and mode in the player's store whatever the run.
-        var playerStore = SettingsStore.Shared;
+        var playerStore = context.SettingsFile();
         // Recorded, replayed and headless runs play with the default player settings (pointer speed, inverted
         // grab...), kept in memory: a recording then replays the same on any machine, and checks never touch
         // the player's own settings.
-        if (o.Headless || replay is not null || o.Record is not null)
-            SettingsStore.UseShared(SettingsStore.InMemory());
+        context.Settings = o.Headless || replay is not null || o.Record is not null ? SettingsStore.InMemory() : playerStore;
 
         RunOutcome outcome;
         if (o.Headless)
@@ -83,7 +85,7 @@ public static class Program
             outcome = WindowHost.Run(settings, o.WindowMode, o.Screenshot, playerStore);
         }
 
-        if (o.Report is { } reportPath && outcome.Session is { } session && !session.Report().Save(reportPath))
+        if (o.Report is { } reportPath && outcome.Session is { } session && !(session.Report() with { ErrorsLogged = errors.ErrorCount }).Save(reportPath))
             return outcome.ExitCode == 0 ? 1 : outcome.ExitCode;
         return outcome.ExitCode;
     }

@@ -11,14 +11,14 @@ public sealed class GameSession
     /// <summary>The torso's scene object, followed for the report.</summary>
     public const string TorsoName = "Climber_Hero_Body_Prefab";
 
-    private readonly int errorsAtStart;
+    private readonly LogCapture errors;
     private readonly int savesAtStart;
     private GameObject? torso;
 
-    private GameSession(Runtime runtime, int errorsAtStart, int savesAtStart)
+    private GameSession(Runtime runtime, LogCapture errors, int savesAtStart)
     {
         Runtime = runtime;
-        this.errorsAtStart = errorsAtStart;
+        this.errors = errors;
         this.savesAtStart = savesAtStart;
     }
 
@@ -32,11 +32,12 @@ public sealed class GameSession
     public float? HighestTorsoHeight { get; private set; }
 
     /// <summary>The game's scenes, or null (with a log line) when the content cannot be loaded.</summary>
-    public static ISceneSource? LoadContent(string? contentRoot = null)
+    /// <param name="cachePath">Where the content keeps what it makes between runs (the run's cache folder).</param>
+    public static ISceneSource? LoadContent(string? cachePath = null, string? contentRoot = null)
     {
         try
         {
-            return GameContent.Create(contentRoot);
+            return GameContent.Create(contentRoot, cachePath);
         }
         catch (Exception e)
         {
@@ -49,13 +50,12 @@ public sealed class GameSession
     /// Makes the runtime and loads the scene of the build index. An empty build list gives an empty scene
     /// (with an info line); an index outside a non-empty list is an error for the caller to report.
     /// </summary>
-    /// <param name="countFromProcessStart">Report saves and errors of the whole process rather than of this session.</param>
+    /// <param name="context">The run's folders and settings, made by the host.</param>
     /// <param name="configure">Called with the new runtime before the scene loads (platform services).</param>
-    public static GameSession? Start(ulong seed, int sceneIndex, ISceneSource? scenes, out string? error, bool countFromProcessStart = false, Action<Runtime>? configure = null)
+    /// <remarks>The session counts the errors logged on this flow until <see cref="End"/>.</remarks>
+    public static GameSession? Start(RuntimeContext context, ulong seed, int sceneIndex, ISceneSource? scenes, out string? error, Action<Runtime>? configure = null)
     {
         error = null;
-        var errorsAtStart = countFromProcessStart ? 0 : Log.ErrorCount;
-        var savesAtStart = countFromProcessStart ? 0 : GameStats.SavesWritten;
         var count = SafeSceneCount(scenes);
         if (count > 0 && (sceneIndex < 0 || sceneIndex >= count))
         {
@@ -63,7 +63,8 @@ public sealed class GameSession
             return null;
         }
 
-        var runtime = new Runtime(seed, count > 0 ? scenes : null);
+        var errors = Log.Capture(echo: true, keepLines: false);
+        var runtime = new Runtime(context, seed, count > 0 ? scenes : null);
         configure?.Invoke(runtime);
         if (count == 0)
         {
@@ -80,7 +81,7 @@ public sealed class GameSession
                 Log.Error($"Scene {sceneIndex} could not be loaded: {e.Message}");
             }
         }
-        var session = new GameSession(runtime, errorsAtStart, savesAtStart);
+        var session = new GameSession(runtime, errors, context.SavesWritten());
         session.FollowTorso();
         return session;
     }
@@ -98,6 +99,9 @@ public sealed class GameSession
             return 0;
         }
     }
+
+    /// <summary>Stops counting the errors of this session (the host calls it when the run ends).</summary>
+    public void End() => errors.Dispose();
 
     /// <summary>Runs one frame with this input.</summary>
     public void RunFrame(InputFrame input, float frameTime)
@@ -148,6 +152,6 @@ public sealed class GameSession
         ElapsedFrameTime,
         TorsoPosition,
         HighestTorsoHeight,
-        GameStats.SavesWritten - savesAtStart,
-        Log.ErrorCount - errorsAtStart);
+        Runtime.Context.SavesWritten() - savesAtStart,
+        errors.ErrorCount);
 }

@@ -35,7 +35,8 @@ public static class WindowHost
             return new RunOutcome(1, null);
         }
 
-        var scenes = settings.Scenes ?? GameSession.LoadContent();
+        var context = settings.Context ?? new RuntimeContext();
+        var scenes = settings.Scenes ?? GameSession.LoadContent(context.CachePath);
         var screen = new RaylibScreen(store);
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
@@ -51,6 +52,7 @@ public static class WindowHost
 
         AudioOutput? audio = null;
         SceneRenderer? renderer = null;
+        GameSession? started = null;
         try
         {
             // Escape belongs to the game (the pause menu), not to Raylib's quit.
@@ -63,8 +65,8 @@ public static class WindowHost
                     store.GetInt(RaylibScreen.FullHeightKey, Raylib.GetMonitorHeight(monitor)), startMode);
             }
 
-            var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error,
-                settings.CountFromProcessStart, runtime =>
+            var session = GameSession.Start(context, settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error,
+                runtime =>
                 {
                     runtime.Service<ScreenSettings>().Backend = screen;
                     runtime.Service<LinkOpener>().Launcher = DesktopOpener.Launch;
@@ -74,6 +76,7 @@ public static class WindowHost
                 Log.Error(error ?? "The run could not start.");
                 return new RunOutcome(CommandLine.UsageExitCode, null);
             }
+            started = session;
 
             renderer = new SceneRenderer();
             audio = AudioOutput.Open(session.Runtime.Audio);
@@ -127,6 +130,7 @@ public static class WindowHost
         }
         finally
         {
+            started?.End();
             renderer?.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();

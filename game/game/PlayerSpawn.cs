@@ -25,7 +25,7 @@ public sealed class PlayerSpawn : Component, IAwake, IStart
     public FadeFromBlackScript? fadeFromBlackScript;
 
     // Runs before any component of the scene starts, so every reader of the record at start sees the loaded one.
-    public void Awake() => SaveSystemJ.InitSaveSystem();
+    public void Awake() => SaveSystemJ.InitSaveSystem(Runtime.Context);
 
     public void Start()
     {

@@ -9,7 +9,7 @@ namespace Handhold.Game.GameFlow;
 /// data files in rotation ("data.vexa", "data1.vexa", "data2.vexa") with "current.slot" naming the one written
 /// last. Reading starts at the named file and falls back along the rotation, so a damaged newest file costs a
 /// save or two. Every file is replaced atomically (temporary file, flush, rename), so a crash mid-write
-/// leaves the old file or the new one.
+/// leaves the old file or the new one. The files live in the data folder of the runtime's context.
 /// </summary>
 public static class SaveSystemJ
 {
@@ -19,62 +19,28 @@ public static class SaveSystemJ
     /// <summary>Data files above this size are not read whole: such a file is unreadable.</summary>
     public const int MaxDataFileBytes = 1 << 20;
 
-    /// <summary>The process-wide state; a test may swap in its own for the flow it runs on.</summary>
-    internal sealed class State
-    {
-        public PlayerData? playerData;
-        public int saveSlot;
-        public string? folder;
-    }
-
-    private static readonly State processState = new();
-    private static readonly AsyncLocal<State?> scopedState = new();
-
-    private static State S => scopedState.Value ?? processState;
-
     /// <summary>The current record; every part of the game that needs saved values reads it here.</summary>
-    public static PlayerData? playerData { get => S.playerData; set => S.playerData = value; }
+    public static PlayerData? playerData;
 
     /// <summary>The slot (0, 1 or 2) of the data file last read or written.</summary>
-    public static int saveSlot { get => S.saveSlot; set => S.saveSlot = value; }
-
-    /// <summary>
-    /// Gives the calling flow (a test) its own record, slot and data folder until disposed, so it neither sees
-    /// nor disturbs saves made elsewhere in the process.
-    /// </summary>
-    internal static IDisposable Isolate(string folder)
-    {
-        var previous = scopedState.Value;
-        scopedState.Value = new State { folder = folder };
-        return new Restore(() => scopedState.Value = previous);
-    }
-
-    private sealed class Restore(Action undo) : IDisposable
-    {
-        public void Dispose() => undo();
-    }
-
-    private static string Folder => S.folder ?? DataFolder.Path;
-
-    /// <summary>The folder the save files live in (the persistent data folder unless a test isolated its own).</summary>
-    internal static string DataFolderForFiles => Folder;
+    public static int saveSlot;
 
     // ---------------------------------------------------------------- paths and slot
 
-    public static string GetDataPath() => Path.Combine(Folder, saveSlot switch
+    public static string GetDataPath(RuntimeContext context) => Path.Combine(context.DataPath, saveSlot switch
     {
         1 => "data1.vexa",
         2 => "data2.vexa",
         _ => "data.vexa",
     });
 
-    public static string GetSlotPath() => Path.Combine(Folder, SlotFileName);
+    public static string GetSlotPath(RuntimeContext context) => Path.Combine(context.DataPath, SlotFileName);
 
     public static void IncrementSaveSlot() => saveSlot = saveSlot < 2 ? saveSlot + 1 : 0;
 
-    public static void LoadSaveSlot()
+    public static void LoadSaveSlot(RuntimeContext context)
     {
-        var path = GetSlotPath();
+        var path = GetSlotPath(context);
         if (!SafeFile.Exists(path)) return;
         // The slot file is a single digit; anything long is not one of ours and changes nothing.
         if (!SafeFile.TryReadAllText(path, out var text, out _, 64)) return;
@@ -84,13 +50,13 @@ public static class SaveSystemJ
 
     // ---------------------------------------------------------------- reading
 
-    public static void InitSaveSystem()
+    public static void InitSaveSystem(RuntimeContext context)
     {
-        RemoveStrayTemporaryFiles();
+        RemoveStrayTemporaryFiles(context);
         saveSlot = 0;
-        LoadSaveSlot();
+        LoadSaveSlot(context);
         playerData = new PlayerData();
-        LoadPlayer();
+        LoadPlayer(context);
     }
 
     public static PlayerData? GetPlayerData() => playerData;
@@ -99,21 +65,22 @@ public static class SaveSystemJ
     /// The current record. When nothing has been loaded in this process yet (no spawn point ran), what the files
     /// hold is carried over first, so a save never replaces earned items and clears with a blank record.
     /// </summary>
-    private static PlayerData CurrentRecord()
+    private static PlayerData CurrentRecord(RuntimeContext context)
     {
         if (playerData is { } d) return d;
         saveSlot = 0;
-        LoadSaveSlot();
-        return playerData = LoadPlayer(reportNone: false) ?? new PlayerData();
+        LoadSaveSlot(context);
+        return playerData = LoadPlayer(context, reportNone: false) ?? new PlayerData();
     }
 
     /// <summary>Temporary files of writes cut short by a crash; the files they were meant to replace are intact.</summary>
-    internal static string[] StrayTemporaryFiles()
+    internal static string[] StrayTemporaryFiles(RuntimeContext context)
     {
+        var folder = context.DataPath;
         try
         {
-            if (!Directory.Exists(Folder)) return [];
-            return Directory.GetFiles(Folder, ".*.tmp")
+            if (!Directory.Exists(folder)) return [];
+            return Directory.GetFiles(folder, ".*.tmp")
                 .Where(p => Path.GetFileName(p) is var n && (n.StartsWith(".data", StringComparison.Ordinal) || n.StartsWith("." + SlotFileName, StringComparison.Ordinal)))
                 .ToArray();
         }
@@ -123,19 +90,19 @@ public static class SaveSystemJ
         }
     }
 
-    private static void RemoveStrayTemporaryFiles()
+    private static void RemoveStrayTemporaryFiles(RuntimeContext context)
     {
-        foreach (var path in StrayTemporaryFiles()) SafeFile.TryDelete(path, out _);
+        foreach (var path in StrayTemporaryFiles(context)) SafeFile.TryDelete(path, out _);
     }
 
     /// <summary>Reads the record from the current slot's file, falling back along the rotation; null when none could be read.</summary>
-    public static PlayerData? LoadPlayer() => LoadPlayer(reportNone: true);
+    public static PlayerData? LoadPlayer(RuntimeContext context) => LoadPlayer(context, reportNone: true);
 
-    private static PlayerData? LoadPlayer(bool reportNone)
+    private static PlayerData? LoadPlayer(RuntimeContext context, bool reportNone)
     {
         for (var attempt = 0; attempt < 3; attempt++)
         {
-            var path = GetDataPath();
+            var path = GetDataPath(context);
             if (SafeFile.Exists(path))
             {
                 if (TryReadRecord(path, out var record, out var error))
@@ -182,12 +149,12 @@ public static class SaveSystemJ
     // ---------------------------------------------------------------- writing
 
     /// <summary>Writes the record to the next data file in the rotation, then names it in the slot file.</summary>
-    public static void SaveToFile()
+    public static void SaveToFile(RuntimeContext context)
     {
-        var record = CurrentRecord();
+        var record = CurrentRecord(context);
         var previousSlot = saveSlot;
         IncrementSaveSlot();
-        var dataPath = GetDataPath();
+        var dataPath = GetDataPath(context);
         string? error;
         bool written;
         if (!record.HasFinitePose())
@@ -203,7 +170,7 @@ public static class SaveSystemJ
         }
         if (written)
         {
-            GameStats.CountSave();
+            context.CountSave();
         }
         else
         {
@@ -213,7 +180,7 @@ public static class SaveSystemJ
             saveSlot = previousSlot;
         }
 
-        var slotPath = GetSlotPath();
+        var slotPath = GetSlotPath(context);
         if (!SafeFile.TryWriteAtomic(slotPath, saveSlot.ToString(System.Globalization.CultureInfo.InvariantCulture), out var slotError))
             Log.Error("Error saving SLOT file: " + slotPath + "\n" + slotError);
     }
@@ -229,32 +196,32 @@ public static class SaveSystemJ
             Log.Warning("Climber rig is incomplete; the climb was not saved.");
             return;
         }
-        SavePlayer(body!.Transform.Position.XY(), body.Transform.EulerAngles.Z, handR!.Position, handL!.Position);
+        SavePlayer(climberMain.Runtime.Context, body!.Transform.Position.XY(), body.Transform.EulerAngles.Z, handR!.Position, handL!.Position);
     }
 
     /// <summary>Records a pose and saves it; a pose that is not finite is refused and the last good record stays.</summary>
-    internal static void SavePlayer(Vector2 torso, float rotation, Vector2 handRight, Vector2 handLeft)
+    internal static void SavePlayer(RuntimeContext context, Vector2 torso, float rotation, Vector2 handRight, Vector2 handLeft)
     {
         if (!Finite(torso) || !float.IsFinite(rotation) || !Finite(handRight) || !Finite(handLeft))
         {
             Log.Warning("Climber pose is not a finite number; the climb was not saved.");
             return;
         }
-        var d = CurrentRecord();
+        var d = CurrentRecord(context);
         d.position = [torso.X, torso.Y];
         d.rotation = rotation;
         d.hand_r_pos = [handRight.X, handRight.Y];
         d.hand_l_pos = [handLeft.X, handLeft.Y];
         d.isNewGame = false;
-        SaveToFile();
+        SaveToFile(context);
     }
 
     private static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     /// <summary>Resets the pose to the bottom of the world for a new game; earned items stay.</summary>
-    public static void NewGame(bool cleared)
+    public static void NewGame(RuntimeContext context, bool cleared)
     {
-        var d = CurrentRecord();
+        var d = CurrentRecord(context);
         d.position = [PlayerData.NewGameX, PlayerData.NewGameY];
         d.rotation = 0f;
         d.hand_r_pos = [d.position[0] + 0.5f, d.position[1] + 1.5f];
@@ -262,26 +229,26 @@ public static class SaveSystemJ
         d.isNewGame = true;
         d.giftClaimed = 0;
         if (cleared) d.clears++;
-        SaveToFile();
+        SaveToFile(context);
     }
 
     /// <summary>The end of the climb was reached: one more clear, and the gift can be claimed again.</summary>
-    public static void ClearGame()
+    public static void ClearGame(RuntimeContext context)
     {
-        var d = CurrentRecord();
+        var d = CurrentRecord(context);
         d.clears++;
         d.giftClaimed = 0;
-        SaveToFile();
+        SaveToFile(context);
     }
 
     /// <summary>The gift was claimed: the item count becomes 1 (never higher).</summary>
-    public static void IncrementItemCount()
+    public static void IncrementItemCount(RuntimeContext context)
     {
-        if (playerData is null && LoadPlayer() is null) return;
+        if (playerData is null && LoadPlayer(context) is null) return;
         var d = playerData!;
         if (d.giftClaimed == 0) d.items = 1;
         d.giftClaimed = 1;
-        SaveToFile();
+        SaveToFile(context);
     }
 
     /// <summary>XORs each 16-bit character with the key character at the same position (mod the key length); its own inverse.</summary>

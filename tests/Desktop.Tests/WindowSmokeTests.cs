@@ -3,7 +3,6 @@ using Handhold.Engine.Storage;
 
 namespace Handhold.Desktop.Tests;
 
-[Collection(ProcessState.Name)]
 public class WindowSmokeTests
 {
     [SkippableFact]

@@ -30,7 +30,8 @@ public class CameraScriptTests
     [InlineData(3f, 1f)]
     public void The_view_leans_down_while_falling_between_1_and_25(float vy, float offsetY)
     {
-        var (_, cam, rig) = Setup(new Vector2(1.7f, 0f));
+        var (world, cam, rig) = Setup(new Vector2(1.7f, 0f));
+        using var held = world;
         Fall(rig, vy);
         cam.UpdateCameraPosition(2f); // a frame above a second: straight to the goal
         Assert.Equal(0f, cam.smoothedOffset.X, 4);
@@ -40,7 +41,8 @@ public class CameraScriptTests
     [Fact]
     public void In_water_the_view_follows_the_shoulders_half_a_unit_lower_and_does_not_lean()
     {
-        var (_, cam, rig) = Setup(new Vector2(1.7f, 0f));
+        var (world, cam, rig) = Setup(new Vector2(1.7f, 0f));
+        using var held = world;
         rig.bodyScript!.isInWater = true;
         cam.OverrideOffset(new Vector3(0.4f, 2f, 0f));
         Fall(rig, -10f);
@@ -66,7 +68,8 @@ public class CameraScriptTests
         const float dt = 0.01f;
         foreach (var (dx, distanceTerm) in new[] { (1f, 1f), (5f, 10f) })
         {
-            var (_, cam, rig) = Setup(new Vector2(1.7f, 0f));
+            var (world, cam, rig) = Setup(new Vector2(1.7f, 0f));
+            using var held = world;
             Fall(rig, vy);
             cam.UpdateCameraPosition(2f);   // settle the offset for this fall speed
             var target = cam.TargetPosition();
@@ -81,7 +84,8 @@ public class CameraScriptTests
     [Fact]
     public void Super_smooth_rises_gently_whatever_the_distance_and_falls_as_usual()
     {
-        var (_, cam, _) = Setup(new Vector2(1.7f, 0f));
+        var (world, cam, _) = Setup(new Vector2(1.7f, 0f));
+        using var held = world;
         cam.ActivateSuperSmooth();
         var target = cam.TargetPosition();
         var desired = target.Y + 1.75f;
@@ -99,6 +103,7 @@ public class CameraScriptTests
     public void Freezing_holds_the_first_height_and_an_upward_release_ramps_back_over_a_second()
     {
         var (world, cam, rig) = Setup(new Vector2(1.7f, 0f));
+        using var held = world;
         cam.Enabled = true;
         var frozenAt = cam.TargetPosition().Y;
         cam.StopYMovement();
@@ -141,6 +146,7 @@ public class CameraScriptTests
     public void A_new_game_view_stays_above_the_bottom_until_it_has_risen_past_half_a_unit()
     {
         var (world, cam, _) = Setup(new Vector2(1.7f, SpawnWorld.FloorTop));
+        using var held = world;
         cam.Enabled = true;
         cam.Transform.Position = new Vector3(1.7f, 0.3f, -10f);
         cam.clampBottomPosition = true;
@@ -165,7 +171,8 @@ public class CameraScriptTests
     [Fact]
     public void Wind_starts_above_5_follows_the_fall_speed_and_stops_below_5()
     {
-        var (_, cam, rig) = Setup(new Vector2(1.7f, 0f));
+        var (world, cam, rig) = Setup(new Vector2(1.7f, 0f));
+        using var held = world;
         var wind = cam.windFallingSound!;
         Assert.NotNull(wind);
 
@@ -193,7 +200,7 @@ public class CameraScriptTests
     [Fact]
     public void Without_a_player_the_camera_stays_put_and_says_why()
     {
-        var world = new SpawnWorld(withSpawn: false);
+        using var world = new SpawnWorld(withSpawn: false);
         using var cap = Log.Capture();
         world.Run(0.5f);
         Assert.Equal(new Vector3(0f, 0f, -10f), world.Camera.Transform.Position);
@@ -209,14 +216,13 @@ public class CameraScriptTests
     }
 }
 
-[Collection("Save state")]
 public class PracticeCameraTests
 {
     [Fact]
     public void The_practice_scene_camera_follows_its_climber_with_the_wind_on_its_own_object()
     {
         using var folder = new Save.SaveFolder();
-        var runtime = new Runtime(1, Handhold.Game.Common.GameContent.Create());
+        using var runtime = new Runtime(folder.Context, 1, Handhold.Game.Common.GameContent.Create());
         runtime.LoadSceneNow(0);
         var cam = runtime.FindFirst<CameraScript>()!;
         Assert.Same(runtime.FindFirst<ClimberMain>(), cam.player);

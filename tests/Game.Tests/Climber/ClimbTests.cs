@@ -4,6 +4,8 @@ using Handhold.Game.Common;
 using Handhold.Game.GameFlow;
 using Xunit.Abstractions;
 
+using Handhold.Tests;
+
 namespace Handhold.Game.Tests.Climber;
 
 /// <summary>
@@ -121,10 +123,9 @@ public class ClimbTests(ITestOutputHelper output)
     /// </summary>
     private static ClimbOutcome Play(Func<ClimberMain, InputFrame?> next, List<(float, InputFrame)>? record = null)
     {
-        using var scope = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-climb-" + Guid.NewGuid().ToString("N")));
+        using var turn = SharedGameState.Take();
         // Its own library: content libraries are not made to be shared between threads.
-        var runtime = new Runtime(Seed, GameContent.Create());
-        ClimberRig.Isolate(runtime);
+        using var runtime = new Runtime(Seed, GameContent.Create());
         runtime.LoadSceneNow(0);
         // The spawn point makes the climber at start, in the first frame: that frame is part of the run.
         var first = new InputFrame();

@@ -4,6 +4,8 @@ using Handhold.Game.Climber;
 using Handhold.Game.Common;
 using Handhold.Game.GameFlow;
 
+using Handhold.Tests;
+
 namespace Handhold.Game.Tests.Climber;
 
 public class PracticeSceneTests
@@ -11,11 +13,10 @@ public class PracticeSceneTests
     [Fact]
     public void The_practice_scene_has_a_labelled_wall_of_every_material_and_the_special_surfaces()
     {
-        using var scope = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-practice-" + Guid.NewGuid().ToString("N")));
+        using var turn = SharedGameState.Take();
         var library = GameContent.Create();
         Assert.Equal("practice", library.SceneName(0));
-        var runtime = new Runtime(1, library);
-        ClimberRig.Isolate(runtime);
+        using var runtime = new Runtime(1, library);
         runtime.LoadSceneNow(0);
         runtime.Frame(0.02f);
         var surfaces = runtime.FindAll<ClimbingSurface>();

@@ -5,7 +5,6 @@ using Handhold.Game.Tests.Save;
 
 namespace Handhold.Game.Tests.Spawn;
 
-[Collection("Save state")]
 public class PlayerSpawnTests
 {
     private static Rigidbody2D Torso(ClimberMain c) => SpawnWorld.Torso(c);
@@ -20,7 +19,7 @@ public class PlayerSpawnTests
     public void A_first_run_starts_a_new_game_at_the_bottom_behind_a_long_fade()
     {
         using var folder = new SaveFolder();
-        var world = new SpawnWorld();
+        using var world = new SpawnWorld(context: folder.Context);
         world.Run(SpawnWorld.Frame);
         var rig = world.Climber!;
         Assert.True(SaveSystemJ.playerData!.isNewGame);
@@ -68,7 +67,7 @@ public class PlayerSpawnTests
             items = 0,
         };
         folder.WriteRecord(0, record);
-        var world = new SpawnWorld();
+        using var world = new SpawnWorld(context: folder.Context);
         world.Run(0.1f);
         var rig = world.Climber!;
         Assert.Equal(new Vector3(2.1f, -1.5f, -0.5f), world.Spawn!.Transform.Position);
@@ -100,7 +99,7 @@ public class PlayerSpawnTests
     {
         using var folder = new SaveFolder();
         folder.WriteRecord(0, SaveFolder.Record(1.7f, -2f));
-        var world = new SpawnWorld();
+        using var world = new SpawnWorld(context: folder.Context);
         var settings = world.Runtime.CreateObject("Settings").AddComponent<SettingsManager>();
         world.Run(0.1f);
         var first = world.Climber!;
