@@ -37,6 +37,12 @@ public sealed class Mesh
     /// <summary>One per vertex, or empty for white.</summary>
     public Color[] Colors { get; set; } = [];
 
+    /// <summary>Texture coordinates, one per vertex, or empty.</summary>
+    public Vector2[] Uv { get; set; } = [];
+
+    /// <summary>The box the mesh takes up, in its own coordinates (set by <see cref="RecalculateBounds"/> or by hand).</summary>
+    public MeshBounds Bounds { get; set; }
+
     /// <summary>Three vertex indices per triangle.</summary>
     public int[] Triangles { get; set; } = [];
 
@@ -56,10 +62,42 @@ public sealed class Mesh
     /// <summary>Lets code write <c>renderer.Mesh = "sphere"</c>; an unknown name gives the cube.</summary>
     public static implicit operator Mesh(string primitiveName) => Primitive(primitiveName) ?? Cube;
 
+    /// <summary>
+    /// Sets <see cref="Normals"/> from the triangles, writing into the array the mesh already has when its
+    /// length fits (so a mesh reshaped every step allocates nothing).
+    /// </summary>
+    public void RecalculateNormals()
+    {
+        var n = Normals.Length == Vertices.Length ? Normals : new Vector3[Vertices.Length];
+        Array.Clear(n);
+        AccumulateNormals(Vertices, Triangles, n);
+        Normals = n;
+    }
+
+    /// <summary>Sets <see cref="Bounds"/> to the box around the vertices (empty at the origin for none).</summary>
+    public void RecalculateBounds()
+    {
+        var v = Vertices;
+        if (v.Length == 0) { Bounds = default; return; }
+        Vector3 min = v[0], max = v[0];
+        for (var i = 1; i < v.Length; i++)
+        {
+            min = Vector3.Min(min, v[i]);
+            max = Vector3.Max(max, v[i]);
+        }
+        Bounds = new MeshBounds((min + max) * 0.5f, max - min);
+    }
+
     /// <summary>Normals averaged from the triangles (for meshes built without them).</summary>
     public static Vector3[] ComputeNormals(Vector3[] vertices, int[] triangles)
     {
         var n = new Vector3[vertices.Length];
+        AccumulateNormals(vertices, triangles, n);
+        return n;
+    }
+
+    private static void AccumulateNormals(Vector3[] vertices, int[] triangles, Vector3[] n)
+    {
         for (var i = 0; i + 2 < triangles.Length; i += 3)
         {
             int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
@@ -71,8 +109,14 @@ public sealed class Mesh
         }
         for (var i = 0; i < n.Length; i++)
             n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitZ * -1f;
-        return n;
     }
 
     public override string ToString() => $"Mesh '{Name}'";
+}
+
+/// <summary>An axis-aligned box by its centre and full size.</summary>
+public readonly record struct MeshBounds(Vector3 Center, Vector3 Size)
+{
+    public Vector3 Min => Center - Size * 0.5f;
+    public Vector3 Max => Center + Size * 0.5f;
 }

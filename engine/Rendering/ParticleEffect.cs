@@ -23,6 +23,9 @@ public sealed class ParticleEffect : Component, IAwake, IUpdate, IOnEnable, IOnD
     /// <summary>Particles per second while playing.</summary>
     public float Rate;
 
+    /// <summary>Scales <see cref="Rate"/> (set at run time, e.g. by how fast something plunged in).</summary>
+    public float RateMultiplier = 1f;
+
     /// <summary>Seconds one emission cycle lasts; a looping effect repeats it, another stops emitting after it.</summary>
     public float Duration = 1f;
 
@@ -62,11 +65,18 @@ public sealed class ParticleEffect : Component, IAwake, IUpdate, IOnEnable, IOnD
     /// <summary>Soft round sprites (true) or hard squares.</summary>
     public bool Soft = true;
 
+    /// <summary>Removes the effect's object once it has played and its last particle is gone.</summary>
+    public bool DestroyWhenDone;
+
+    /// <summary>Boxes that kill the particles that come inside them.</summary>
+    public List<BoxCollider3D> Triggers = new();
+
     [NonSerializedState] private Particle[] particles = [];
     [NonSerializedState] private int count;
     [NonSerializedState] private bool emitting;
     [NonSerializedState] private float cycleTime;
     [NonSerializedState] private float rateCarry;
+    [NonSerializedState] private bool played;
 
     /// <summary>Live particles (the first <see cref="ParticleCount"/> entries).</summary>
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
@@ -84,6 +94,7 @@ public sealed class ParticleEffect : Component, IAwake, IUpdate, IOnEnable, IOnD
     /// <summary>Starts a cycle: the burst now, then the rate.</summary>
     public void Play()
     {
+        played = true;
         emitting = true;
         cycleTime = 0f;
         rateCarry = 0f;
@@ -143,9 +154,10 @@ public sealed class ParticleEffect : Component, IAwake, IUpdate, IOnEnable, IOnD
         if (emitting)
         {
             cycleTime += dt;
-            if (Rate > 0f)
+            var rate = Rate * RateMultiplier;
+            if (rate > 0f)
             {
-                rateCarry += Rate * dt;
+                rateCarry += rate * dt;
                 var n = (int)rateCarry;
                 rateCarry -= n;
                 Emit(n);
@@ -173,8 +185,22 @@ public sealed class ParticleEffect : Component, IAwake, IUpdate, IOnEnable, IOnD
             }
             p.Velocity = p.Velocity * keep + g;
             p.Position += p.Velocity * dt;
+            if (InsideTrigger(p.Position))
+            {
+                particles[i] = particles[--count];
+                continue;
+            }
             i++;
         }
+        if (DestroyWhenDone && played && !emitting && count == 0 && gameObject?.Runtime is { } rt) rt.Destroy(GameObject);
+    }
+
+    private bool InsideTrigger(Vector3 position)
+    {
+        var list = Triggers;
+        for (var t = 0; t < list.Count; t++)
+            if (list[t] is { } box && box.Alive() && box.Contains(position)) return true;
+        return false;
     }
 
     /// <summary>The particle's colour and size at its age.</summary>

@@ -11,6 +11,7 @@ public sealed class RenderRegistry : IRuntimeService
     public readonly List<Camera> Cameras = new();
     public readonly List<Solid> Solids = new();
     public readonly List<MeshRenderer> MeshRenderers = new();
+    public readonly List<SkinnedMeshRenderer> SkinnedRenderers = new();
     public readonly List<LineRenderer> Lines = new();
     public readonly List<ParticleEffect> Particles = new();
     public readonly List<Light> Lights = new();
@@ -32,6 +33,7 @@ public sealed class RenderRegistry : IRuntimeService
             case Camera cam: AddOnce(Cameras, cam); break;
             case Solid s: AddOnce(Solids, s); SolidsVersion++; break;
             case MeshRenderer m: AddOnce(MeshRenderers, m); break;
+            case SkinnedMeshRenderer k: AddOnce(SkinnedRenderers, k); break;
             case LineRenderer l: AddOnce(Lines, l); break;
             case ParticleEffect p: AddOnce(Particles, p); break;
             case Light l: AddOnce(Lights, l); break;
@@ -48,6 +50,7 @@ public sealed class RenderRegistry : IRuntimeService
             case Camera cam: Cameras.Remove(cam); break;
             case Solid s: if (Solids.Remove(s)) SolidsVersion++; break;
             case MeshRenderer m: MeshRenderers.Remove(m); break;
+            case SkinnedMeshRenderer k: SkinnedRenderers.Remove(k); break;
             case LineRenderer l: Lines.Remove(l); break;
             case ParticleEffect p: Particles.Remove(p); break;
             case Light l: Lights.Remove(l); break;

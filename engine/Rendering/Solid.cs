@@ -1,3 +1,5 @@
+using Handhold.Engine.Physics;
+
 namespace Handhold.Engine.Rendering;
 
 /// <summary>
@@ -30,9 +32,40 @@ public sealed class Solid : Component, IOnEnable, IOnDisable
     /// </summary>
     public bool GetOutline(List<Vector2> outline) => SolidShape.GetOutline(this, outline);
 
-    public void OnEnable() => RenderRegistry.Of(this).Add(this);
+    /// <summary>Whether the solid also stands as a box for 3D ray casts (the figure feels the wall's front face with them).</summary>
+    public bool CastTarget = true;
 
-    public void OnDisable() => RenderRegistry.Of(this).Remove(this);
+    [NonSerializedState] private SolidBox3D? box;
+
+    public void OnEnable()
+    {
+        RenderRegistry.Of(this).Add(this);
+        if (CastTarget) RegisterBox();
+    }
+
+    public void OnDisable()
+    {
+        RenderRegistry.Of(this).Remove(this);
+        if (box is not null) box.Enabled = false;
+    }
+
+    /// <summary>A 3D box around what the solid draws, registered with the physics world's 3D ray casts.</summary>
+    private void RegisterBox()
+    {
+        var outline = new List<Vector2>();
+        if (!GetOutline(outline)) return;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var p in outline)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        box ??= GetComponent<SolidBox3D>() ?? GameObject.AddComponent<SolidBox3D>();
+        var c = (min + max) * 0.5f;
+        box.Center = new Vector3(c.X, c.Y, 0f);
+        box.Size = new Vector3(max.X - min.X, max.Y - min.Y, Depth);
+        box.Enabled = true;
+    }
 }
 
 /// <summary>The surface looks the renderer knows, by name; unknown names fall back to rock.</summary>

@@ -259,6 +259,10 @@ public sealed partial class ArmScript_v2 : Component, IStart, IUpdate, IFixedUpd
             e.X = HelperFunctions.ClosestTo(prev.X + (shaped.X - prev.X) * Mathx.Clamp01(3f * fdt), shaped.X, 0f);
             e.Y = HelperFunctions.ClosestTo(prev.Y + (shaped.Y - prev.Y) * Mathx.Clamp01(10f * fdt), shaped.Y, 0f);
             handTargetPrevious = e;
+            // A free hand lifting off what it rests on (both hands on the ground after a wait) rises like a free
+            // hand: the touch shaping above would scale a slow push below the hand's own weight, and fade it
+            // to nothing by the other hand resting at the bottom of its reach.
+            if (!hold && targetVelocity.Y > 0f) e.Y = Mathx.ClampMagnitude(targetVelocity, maxTargetVelocity).Y;
         }
 
         e -= hand.Velocity - body.Velocity;

@@ -68,4 +68,36 @@ public class ParticleEffectTests
         }
         Assert.Equal(Run(), Run());
     }
+
+    [Fact]
+    public void The_rate_multiplier_scales_emission_and_a_trigger_box_kills_what_enters_it()
+    {
+        var (rt, fx) = Make(f => { f.Burst = 0; f.Rate = 10f; f.Loop = true; f.Lifetime = 10f; f.Speed = 0f; f.GravityScale = -1f; f.Drag = 0f; });
+        fx.RateMultiplier = 3f;
+        rt.Frame(0.1f);
+        Assert.Equal(3, fx.ParticleCount);
+        var lid = rt.CreateObject("lid");
+        lid.Transform.Position = new Vector3(0f, 1f, 0f);
+        var box = lid.AddComponent<BoxCollider3D>();
+        box.Size = new Vector3(4f, 0.5f, 4f);
+        fx.Triggers.Add(box);
+        for (var i = 0; i < 4; i++) rt.Frame(0.1f);
+        Assert.True(fx.ParticleCount > 3); // rising, not yet at the lid
+        for (var i = 0; i < 6; i++) rt.Frame(0.1f);
+        Assert.All(fx.Particles.ToArray(), p => Assert.True(p.Position.Y < 0.75f));
+    }
+
+    [Fact]
+    public void An_effect_that_removes_itself_goes_once_played_out()
+    {
+        var (rt, fx) = Make(f => { f.Burst = 5; f.Lifetime = 0.2f; f.Duration = 0.1f; f.DestroyWhenDone = true; });
+        rt.Frame(0.1f);
+        Assert.True(fx.GameObject.InScene);
+        for (var i = 0; i < 4; i++) rt.Frame(0.1f);
+        Assert.False(fx.GameObject.InScene);
+
+        var (rt2, idle) = Make(f => { f.PlayOnAwake = false; f.DestroyWhenDone = true; });
+        for (var i = 0; i < 4; i++) rt2.Frame(0.1f);
+        Assert.True(idle.GameObject.InScene); // never played: waits for its play
+    }
 }

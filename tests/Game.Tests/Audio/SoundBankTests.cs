@@ -42,7 +42,8 @@ public class SoundBankTests
             var rms = MathF.Sqrt(s.Average(v => v * v));
             Assert.True(peak is > 0.3f and < 0.99f, $"{name} peaks at {peak}");
             Assert.True(rms > 0.01f, $"{name} is nearly silent (rms {rms})");
-            if (name.StartsWith("Slide") || name.StartsWith("Ambient") || name is "BodySlide" or "WindFalling" or "MachineHum" or "CogHum" or "WaterRunning")
+            if (name.StartsWith("Slide") || name.StartsWith("Ambient") || name is "BodySlide" or "WindFalling" or "MachineHum" or "CogHum" or "WaterRunning"
+                or "LanternJingle" or "BeamGroan" or "WheelSpin" or "WireHum")
             {
                 // The step across the seam is no bigger than the clip's usual steps.
                 var steps = Enumerable.Range(1, s.Length - 1).Select(i => MathF.Abs(s[i] - s[i - 1])).Order().ToArray();

@@ -80,19 +80,23 @@ public class DriveTests
         arm.hand!.Velocity = Vector2.Zero;
         arm.collisions = 1;
         arm.handTargetPrevious = Vector2.Zero;
-        // Straight up, so only the vertical gain 0.72 and the fast (10 × step) smoothing act.
+        // Straight down, so only the vertical gain 0.72 and the fast (10 × step) smoothing act.
         var shoulder = arm.Transform.Position.XY();
         arm.hand.Position = shoulder;
         rig.Left.hand!.Position = rig.Left.Transform.Position.XY() + new Vector2(0f, 0.5f);
-        var t = new Vector2(0f, 5f);
-        arm.JointPhysics(t);
+        arm.JointPhysics(new Vector2(0f, -5f));
         var l = 5f * 0.72f;
         var shaped = arm.maxTargetVelocity * (l / arm.maxTargetVelocity) * (l / arm.maxTargetVelocity);
-        Assert.Equal(shaped * 0.2f, arm.handTargetPrevious.Y, 3);
+        Assert.Equal(-shaped * 0.2f, arm.handTargetPrevious.Y, 3);
         Assert.Equal(arm.handTargetPrevious * arm.strength, arm.force);
 
         // A falling (smaller) target is taken at once.
         arm.JointPhysics(Vector2.Zero);
         Assert.Equal(Vector2.Zero, arm.handTargetPrevious);
+
+        // Lifting off what it touches, a free hand is driven like one in the air (the shaped value is still kept).
+        arm.JointPhysics(new Vector2(0f, 5f));
+        Assert.Equal(shaped * 0.2f, arm.handTargetPrevious.Y, 3);
+        Assert.Equal(new Vector2(0f, 5f) * arm.strength, arm.force);
     }
 }
