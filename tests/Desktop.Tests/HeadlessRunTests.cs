@@ -1,6 +1,4 @@
 using Handhold.Desktop.Host;
-using Handhold.Tests;
-
 namespace Handhold.Desktop.Tests;
 
 public sealed class HeadlessRunTests : IDisposable

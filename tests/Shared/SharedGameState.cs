@@ -4,9 +4,9 @@ namespace Handhold.Tests;
 
 /// <summary>
 /// The game keeps a little state for the whole process, whatever runtime runs it: the saved record and
-/// slot, the pause flag and the arms' shared voice timers. Tests that run the save system or a climber
-/// (which reads and saves the record, and reads the flag and the timers) take turns on it, the first of a
-/// turn starting from no record and slot 0; every other test runs beside them.
+/// slot, the pause flag, the arms' shared voice timers and the ad instances. Tests that run the save
+/// system, a climber (which reads and saves the record, and reads the flag and the timers) or the ads take
+/// turns on it, the first of a turn starting from no record and slot 0; every other test runs beside them.
 /// </summary>
 internal static class SharedGameState
 {

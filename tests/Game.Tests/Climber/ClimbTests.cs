@@ -4,8 +4,6 @@ using Handhold.Game.Common;
 using Handhold.Game.GameFlow;
 using Xunit.Abstractions;
 
-using Handhold.Tests;
-
 namespace Handhold.Game.Tests.Climber;
 
 /// <summary>

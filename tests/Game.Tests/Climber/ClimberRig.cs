@@ -3,7 +3,6 @@ using Handhold.Engine.Physics;
 using Handhold.Engine.Storage;
 using Handhold.Game.Climber;
 using Handhold.Game.Common;
-using Handhold.Tests;
 using Handhold.Game.GameFlow;
 
 namespace Handhold.Game.Tests.Climber;

@@ -24,9 +24,8 @@ public class HangTraceTests(ITestOutputHelper output)
 
     private static readonly Lazy<Dictionary<string, Wall>> walls = new(() =>
     {
-        using var scope = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-walls-" + Guid.NewGuid().ToString("N")));
-        var runtime = new Runtime(1, GameContent.Create());
-        ClimberRig.Isolate(runtime);
+        using var turn = SharedGameState.Take();
+        using var runtime = new Runtime(1, GameContent.Create());
         runtime.LoadSceneNow(0);
         return runtime.FindAll<ClimbingSurface>()
             .Where(s => s.Name.StartsWith("Wall_", StringComparison.Ordinal) || s.surfaceType == SurfaceType.RunningWater)

@@ -17,14 +17,13 @@ public class IdleStartTests(ITestOutputHelper output)
 
     private sealed class Practice : IDisposable
     {
-        private readonly IDisposable saves = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-idle-" + Guid.NewGuid().ToString("N")));
+        private readonly SharedGameState.Turn turn = SharedGameState.Take();
         public readonly Runtime Runtime = new(7, GameContent.Create());
         public readonly ClimberMain Rig;
         public readonly Rigidbody2D Torso;
 
         public Practice()
         {
-            ClimberRig.Isolate(Runtime);
             Runtime.LoadSceneNow(0);
             Frame(new InputFrame());
             Rig = Runtime.FindFirst<ClimberMain>()!;
@@ -40,7 +39,11 @@ public class IdleStartTests(ITestOutputHelper output)
             Runtime.Frame(FrameTime);
         }
 
-        public void Dispose() => saves.Dispose();
+        public void Dispose()
+        {
+            Runtime.Dispose();
+            turn.Dispose();
+        }
     }
 
     /// <summary>Push up, and close the right hand from the given frame on.</summary>

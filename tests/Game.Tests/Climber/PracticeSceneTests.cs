@@ -4,8 +4,6 @@ using Handhold.Game.Climber;
 using Handhold.Game.Common;
 using Handhold.Game.GameFlow;
 
-using Handhold.Tests;
-
 namespace Handhold.Game.Tests.Climber;
 
 public class PracticeSceneTests

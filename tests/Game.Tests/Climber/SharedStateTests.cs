@@ -2,8 +2,6 @@ using Handhold.Engine.Physics;
 using Handhold.Engine.Storage;
 using Handhold.Game.Climber;
 using Handhold.Game.GameFlow;
-using Handhold.Tests;
-
 namespace Handhold.Game.Tests.Climber;
 
 /// <summary>The arms' shared voice timers; the rig holds the game's process-wide state for each test.</summary>

@@ -1,7 +1,5 @@
 using System.Text;
 using Handhold.Game.GameFlow;
-using Handhold.Tests;
-
 namespace Handhold.Game.Tests.Save;
 
 /// <summary>

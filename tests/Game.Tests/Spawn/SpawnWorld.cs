@@ -7,8 +7,6 @@ using Handhold.Game.Cameras;
 using Handhold.Game.Climber;
 using Handhold.Game.Common;
 using Handhold.Game.GameFlow;
-using Handhold.Tests;
-
 namespace Handhold.Game.Tests.Spawn;
 
 /// <summary>
