@@ -37,12 +37,12 @@ public static class Program
         if (o.ExportSounds is { } soundDir)
             return SoundExport.Run(GameContent.DefaultRoot, soundDir);
 
-        InputRecording? replay = null;
+        InputRecordingFile? replay = null;
         if (o.Replay is { } replayPath)
         {
             try
             {
-                replay = InputRecording.Load(replayPath);
+                replay = InputRecordingFile.Open(replayPath);
             }
             catch (InputRecordingException e)
             {

@@ -1,3 +1,4 @@
+using Handhold.Engine.Content;
 using Handhold.Game.Common;
 
 namespace Handhold.Desktop.Host;
@@ -31,19 +32,30 @@ public sealed class GameSession
     public Vector3? TorsoPosition { get; private set; }
     public float? HighestTorsoHeight { get; private set; }
 
-    /// <summary>The game's scenes, or null (with a log line) when the content cannot be loaded.</summary>
+    /// <summary>Exit code of a run whose content is broken (a scene or template that cannot be built).</summary>
+    public const int ContentExitCode = 1;
+
+    /// <summary>
+    /// The game's scenes, or null (with a log line for each fault) when the content cannot be loaded. Every
+    /// template is built once here, so a broken one is reported before the game starts rather than when a
+    /// scene first asks for it.
+    /// </summary>
     /// <param name="cachePath">Where the content keeps what it makes between runs (the run's cache folder).</param>
-    public static ISceneSource? LoadContent(string? cachePath = null, string? contentRoot = null)
+    public static ISceneSource? LoadContent(string? contentRoot = null, string? cachePath = null)
     {
+        ContentLibrary library;
         try
         {
-            return GameContent.Create(contentRoot, cachePath);
+            library = GameContent.Create(contentRoot, cachePath);
         }
         catch (Exception e)
         {
             Log.Error($"The game content could not be loaded: {e.Message}");
             return null;
         }
+        var faults = library.CheckTemplates();
+        foreach (var fault in faults) Log.Error($"The game content could not be loaded: {fault}");
+        return faults.Count == 0 ? library : null;
     }
 
     /// <summary>
@@ -52,10 +64,12 @@ public sealed class GameSession
     /// </summary>
     /// <param name="context">The run's folders and settings, made by the host.</param>
     /// <param name="configure">Called with the new runtime before the scene loads (platform services).</param>
+    /// <param name="contentFault">Set when the scene could not be built (as against an index outside the build list).</param>
     /// <remarks>The session counts the errors logged on this flow until <see cref="End"/>.</remarks>
-    public static GameSession? Start(RuntimeContext context, ulong seed, int sceneIndex, ISceneSource? scenes, out string? error, Action<Runtime>? configure = null)
+    public static GameSession? Start(RuntimeContext context, ulong seed, int sceneIndex, ISceneSource? scenes, out string? error, out bool contentFault, Action<Runtime>? configure = null)
     {
         error = null;
+        contentFault = false;
         var count = SafeSceneCount(scenes);
         if (count > 0 && (sceneIndex < 0 || sceneIndex >= count))
         {
@@ -78,7 +92,11 @@ public sealed class GameSession
             }
             catch (Exception e)
             {
-                Log.Error($"Scene {sceneIndex} could not be loaded: {e.Message}");
+                // An empty world is no run to report on: the caller ends with the content's exit code.
+                error = $"Scene {sceneIndex} could not be loaded: {Log.Describe(e)}";
+                contentFault = true;
+                errors.Dispose();
+                return null;
             }
         }
         var session = new GameSession(runtime, errors, context.SavesWritten());

@@ -16,7 +16,7 @@ public sealed record RunSettings
     public ISceneSource? Scenes { get; init; }
 
     /// <summary>Input to play back; its frame times replace the fixed one.</summary>
-    public InputRecording? Replay { get; init; }
+    public IRecording? Replay { get; init; }
 
     /// <summary>Input by code when there is no replay (tests); null means no input.</summary>
     public IInputSource? Input { get; init; }
@@ -26,6 +26,13 @@ public sealed record RunSettings
 
     /// <summary>The run's folders and settings; null gives the run an isolated context of its own (scratch folders, settings in memory).</summary>
     public RuntimeContext? Context { get; init; }
+
+    /// <summary>The line that says why the run could not start; a scene the replay named is blamed on the replay's file.</summary>
+    public string StartError(string? error)
+    {
+        error ??= "The run could not start.";
+        return Scene is null && Replay is { } r ? $"{r.Name}: {error}" : error;
+    }
 
     public ulong ResolvedSeed => Seed ?? Replay?.Seed ?? 0;
     public int ResolvedScene => Scene ?? Replay?.Scene ?? 0;
@@ -50,15 +57,17 @@ public static class HeadlessRun
     public static RunOutcome Run(RunSettings settings)
     {
         var context = settings.Context ?? new RuntimeContext();
-        var scenes = settings.Scenes ?? GameSession.LoadContent(context.CachePath);
-        var session = GameSession.Start(context, settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error);
+        var scenes = settings.Scenes ?? GameSession.LoadContent(cachePath: context.CachePath);
+        if (scenes is null) return new RunOutcome(GameSession.ContentExitCode, null);
+        var session = GameSession.Start(context, settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, out var contentFault);
         if (session is null)
         {
-            Log.Error(error ?? "The run could not start.");
-            return new RunOutcome(CommandLine.UsageExitCode, null);
+            Log.Error(settings.StartError(error));
+            return new RunOutcome(contentFault ? GameSession.ContentExitCode : CommandLine.UsageExitCode, null);
         }
         // The audio stays unattached: the mixer drops what it mixes, on the same clock.
-        IInputSource input = settings.Replay is { } replay ? new ReplayInput(replay) : settings.Input ?? new IdleInput();
+        using var replayInput = settings.Replay is { } replay ? new ReplayInput(replay) : null;
+        IInputSource input = replayInput ?? settings.Input ?? new IdleInput();
         if (settings.Frames is null && settings.Seconds is null && settings.Replay is null)
             Log.Info("Headless run without --frames, --seconds or --replay: it runs until the game quits.");
 
@@ -70,6 +79,7 @@ public static class HeadlessRun
             if (settings.RecordPath is not null && recorder is null) return new RunOutcome(1, session);
 
             var frame = new InputFrame();
+            using var loop = QuitSignal.Loop();
             while (!settings.LimitReached(session) && !session.Runtime.QuitRequested && !QuitSignal.Requested)
             {
                 if (!input.Next(frame, out var dt))

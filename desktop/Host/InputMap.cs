@@ -193,10 +193,14 @@ public sealed class InputMap
         return name;
     }
 
+    /// <summary>No scale or dead zone of the map is larger than this.</summary>
+    private const float MaxMagnitude = 1e4f;
+
     private static float Number(JsonElement e, string name, float fallback)
     {
         if (!e.TryGetProperty(name, out var v)) return fallback;
         if (v.ValueKind != JsonValueKind.Number || !float.IsFinite(v.GetSingle())) throw new FormatException($"\"{name}\" must be a number");
+        if (Math.Abs(v.GetDouble()) > MaxMagnitude) throw new FormatException($"\"{name}\": {v.GetDouble()} is out of range (-{MaxMagnitude} to {MaxMagnitude})");
         return v.GetSingle();
     }
 

@@ -21,24 +21,26 @@ public sealed class IdleInput(float frameTime = HeadlessRun.FrameTime) : IInputS
 }
 
 /// <summary>Plays a recording back frame by frame, with the frame times it was recorded with.</summary>
-public sealed class ReplayInput(InputRecording recording) : IInputSource
+public sealed class ReplayInput(IRecording recording) : IInputSource, IDisposable
 {
-    private int next;
+    private readonly IRecordingPlayer player = recording.Play();
+    private bool done;
 
-    public int Position => next;
+    public int Position { get; private set; }
 
     public bool Next(InputFrame into, out float frameTime)
     {
-        if (next >= recording.Frames.Count)
+        frameTime = 0f;
+        if (done || !player.Next(into, out frameTime))
         {
-            frameTime = 0f;
+            done = true;
             return false;
         }
-        var f = recording.Frames[next++];
-        into.CopyFrom(f.Input);
-        frameTime = f.FrameTime;
+        Position++;
         return true;
     }
+
+    public void Dispose() => player.Dispose();
 }
 
 /// <summary>Input given frame by frame by code (tests): frame i gets the i-th entry, then nothing.</summary>

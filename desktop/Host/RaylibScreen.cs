@@ -19,6 +19,9 @@ internal sealed class RaylibScreen : IScreenBackend
     public const string VSyncKey = "WindowVSync";
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
+    /// <summary>The sizes a window or a full-screen mode may have, whatever the settings file says (8K at most).</summary>
+    public const int MinSide = 200, MaxWidth = 7680, MaxHeight = 4320;
+
     private static readonly (int W, int H)[] CommonSizes =
     [
         (640, 480), (800, 600), (1024, 768), (1280, 720), (1280, 800), (1280, 1024), (1366, 768), (1440, 900),
@@ -34,7 +37,7 @@ internal sealed class RaylibScreen : IScreenBackend
     {
         this.settings = settings;
         windowedWidth = SaneSize(settings.GetInt(WidthKey, DefaultWidth), DefaultWidth);
-        windowedHeight = SaneSize(settings.GetInt(HeightKey, DefaultHeight), DefaultHeight);
+        windowedHeight = SaneSize(settings.GetInt(HeightKey, DefaultHeight), DefaultHeight, MaxHeight);
     }
 
     /// <summary>The window size to open with (the last windowed size).</summary>
@@ -87,13 +90,21 @@ internal sealed class RaylibScreen : IScreenBackend
         {
             case FullScreenMode.Windowed:
                 windowedWidth = SaneSize(width, DefaultWidth);
-                windowedHeight = SaneSize(height, DefaultHeight);
+                windowedHeight = SaneSize(height, DefaultHeight, MaxHeight);
                 Raylib.SetWindowSize(windowedWidth, windowedHeight);
                 break;
             case FullScreenMode.FullScreenWindow:
                 Raylib.ToggleBorderlessWindowed();
                 break;
             case FullScreenMode.ExclusiveFullScreen:
+                var monitor = Raylib.GetCurrentMonitor();
+                if (FullScreenSize(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), out var message) is not { } size)
+                {
+                    Log.Warning(message!);
+                    return;
+                }
+                if (message is not null) Log.Warning(message);
+                (width, height) = size;
                 // The full-screen mode takes the window's size: the display switches to the closest mode.
                 Raylib.SetWindowSize(width, height);
                 Raylib.ToggleFullscreen();
@@ -129,7 +140,7 @@ internal sealed class RaylibScreen : IScreenBackend
     {
         if (mode != FullScreenMode.Windowed || Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
         windowedWidth = SaneSize(Raylib.GetScreenWidth(), windowedWidth);
-        windowedHeight = SaneSize(Raylib.GetScreenHeight(), windowedHeight);
+        windowedHeight = SaneSize(Raylib.GetScreenHeight(), windowedHeight, MaxHeight);
     }
 
     /// <summary>Stores the windowed size and the mode for the next start.</summary>
@@ -150,5 +161,43 @@ internal sealed class RaylibScreen : IScreenBackend
         settings.SetInt(VSyncKey, on ? 1 : 0);
     }
 
-    private static int SaneSize(int value, int fallback) => value is >= 200 and <= 16384 ? value : fallback;
+    /// <summary>Shrinks the window to the monitor it opened on when the remembered size is larger.</summary>
+    public void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = FitWindow(windowedWidth, windowedHeight, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if ((w, h) == (windowedWidth, windowedHeight)) return;
+        Log.Info($"The window's remembered size {windowedWidth} x {windowedHeight} does not fit the monitor: {w} x {h}.");
+        (windowedWidth, windowedHeight) = (w, h);
+        Raylib.SetWindowSize(w, h);
+    }
+
+    /// <summary>A window size held to the monitor (when it is known, 0 otherwise) and to the size limits.</summary>
+    internal static (int Width, int Height) FitWindow(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        width = Math.Clamp(width, MinSide, MaxWidth);
+        height = Math.Clamp(height, MinSide, MaxHeight);
+        if (monitorWidth >= MinSide) width = Math.Min(width, monitorWidth);
+        if (monitorHeight >= MinSide) height = Math.Min(height, monitorHeight);
+        return (width, height);
+    }
+
+    /// <summary>
+    /// The size to enter exclusive full screen at: the one asked for when it is a usable size, else the monitor's
+    /// (with a message saying so); null (with a message) when neither is usable and the window stays as it is.
+    /// </summary>
+    internal static (int Width, int Height)? FullScreenSize(int width, int height, int monitorWidth, int monitorHeight, out string? message)
+    {
+        message = null;
+        if (width is >= MinSide and <= MaxWidth && height is >= MinSide and <= MaxHeight) return (width, height);
+        if (monitorWidth is >= MinSide and <= MaxWidth && monitorHeight is >= MinSide and <= MaxHeight)
+        {
+            message = $"Full-screen size {width} x {height} is not usable; the monitor's {monitorWidth} x {monitorHeight} is used.";
+            return (monitorWidth, monitorHeight);
+        }
+        message = $"Full-screen size {width} x {height} is not usable and the monitor gives none; the window stays as it is.";
+        return null;
+    }
+
+    private static int SaneSize(int value, int fallback, int max = MaxWidth) => value >= MinSide && value <= max ? value : fallback;
 }

@@ -22,9 +22,9 @@ public sealed record RunReport(
         {
             w.WriteStartObject();
             w.WriteNumber("frames", Frames);
-            w.WriteNumber("gameTime", GameTime);
-            w.WriteNumber("frameTime", FrameTime);
-            if (TorsoPosition is { } p)
+            Number(w, "gameTime", GameTime);
+            Number(w, "frameTime", FrameTime);
+            if (TorsoPosition is { } p && float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z))
             {
                 w.WriteStartArray("torsoPosition");
                 w.WriteNumberValue(p.X);
@@ -33,7 +33,7 @@ public sealed record RunReport(
                 w.WriteEndArray();
             }
             else w.WriteNull("torsoPosition");
-            if (HighestTorsoHeight is { } h) w.WriteNumber("highestTorsoHeight", h);
+            if (HighestTorsoHeight is { } h && float.IsFinite(h)) w.WriteNumber("highestTorsoHeight", h);
             else w.WriteNull("highestTorsoHeight");
             w.WriteNumber("savesWritten", SavesWritten);
             w.WriteNumber("errorsLogged", ErrorsLogged);
@@ -42,9 +42,35 @@ public sealed record RunReport(
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
     }
 
+    // JSON has no NaN or infinity: a value that is not a number is written as null.
+    private static void Number(Utf8JsonWriter w, string name, double v)
+    {
+        if (double.IsFinite(v)) w.WriteNumber(name, v);
+        else w.WriteNull(name);
+    }
+
+    private static void Number(Utf8JsonWriter w, string name, float v)
+    {
+        if (float.IsFinite(v)) w.WriteNumber(name, v);
+        else w.WriteNull(name);
+    }
+
     /// <summary>Writes the report atomically; false with an error line when it cannot.</summary>
     public bool Save(string path)
     {
+        // The report replaces a regular file or makes a new one; whatever else stands there is left alone.
+        var refused = SafeFile.KindOf(path) switch
+        {
+            SafeFile.Kind.SymbolicLink => "it is a symbolic link",
+            SafeFile.Kind.Directory => "it is a folder",
+            SafeFile.Kind.Other => "it is not a regular file",
+            _ => null,
+        };
+        if (refused is not null)
+        {
+            Log.Error($"The report could not be written to {path}: {refused}");
+            return false;
+        }
         if (SafeFile.TryWriteAtomic(Path.GetFullPath(path), ToJson(), out var error)) return true;
         Log.Error($"The report could not be written to {path}: {error}");
         return false;

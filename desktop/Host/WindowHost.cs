@@ -36,7 +36,8 @@ public static class WindowHost
         }
 
         var context = settings.Context ?? new RuntimeContext();
-        var scenes = settings.Scenes ?? GameSession.LoadContent(context.CachePath);
+        var scenes = settings.Scenes ?? GameSession.LoadContent(cachePath: context.CachePath);
+        if (scenes is null) return new RunOutcome(GameSession.ContentExitCode, null);
         var screen = new RaylibScreen(store);
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
@@ -57,6 +58,7 @@ public static class WindowHost
         {
             // Escape belongs to the game (the pause menu), not to Raylib's quit.
             Raylib.SetExitKey(KeyboardKey.Null);
+            screen.FitToMonitor();
             var startMode = screen.StartMode(windowMode);
             if (startMode != FullScreenMode.Windowed)
             {
@@ -65,7 +67,7 @@ public static class WindowHost
                     store.GetInt(RaylibScreen.FullHeightKey, Raylib.GetMonitorHeight(monitor)), startMode);
             }
 
-            var session = GameSession.Start(context, settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error,
+            var session = GameSession.Start(context, settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, out var contentFault,
                 runtime =>
                 {
                     runtime.Service<ScreenSettings>().Backend = screen;
@@ -73,8 +75,8 @@ public static class WindowHost
                 });
             if (session is null)
             {
-                Log.Error(error ?? "The run could not start.");
-                return new RunOutcome(CommandLine.UsageExitCode, null);
+                Log.Error(settings.StartError(error));
+                return new RunOutcome(contentFault ? GameSession.ContentExitCode : CommandLine.UsageExitCode, null);
             }
             started = session;
 
@@ -82,7 +84,8 @@ public static class WindowHost
             audio = AudioOutput.Open(session.Runtime.Audio);
             var map = InputMap.Load(GameContent.DefaultRoot);
             var devices = new RaylibDevices();
-            IInputSource? replay = settings.Replay is { } r ? new ReplayInput(r) : settings.Input;
+            using var replayInput = settings.Replay is { } r ? new ReplayInput(r) : null;
+            IInputSource? replay = (IInputSource?)replayInput ?? settings.Input;
             using var recorder = settings.RecordPath is { } path
                 ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene)
                 : null;
@@ -90,6 +93,7 @@ public static class WindowHost
 
             var frame = new InputFrame();
             var cursor = new CursorState();
+            using var loop = QuitSignal.Loop();
             var ok = true;
             while (!settings.LimitReached(session) && !session.Runtime.QuitRequested && !QuitSignal.Requested && !Raylib.WindowShouldClose())
             {

@@ -159,13 +159,16 @@ public sealed class AudioMixer
         for (var k = 0; k < n; k++)
         {
             g += dg;
-            buf[2 * k] = Math.Clamp(buf[2 * k] * g, -1f, 1f);
-            buf[2 * k + 1] = Math.Clamp(buf[2 * k + 1] * g, -1f, 1f);
+            buf[2 * k] = Limit(buf[2 * k] * g);
+            buf[2 * k + 1] = Limit(buf[2 * k + 1] * g);
         }
         appliedListenerGain = target;
         framesMixed += n;
         if (deviceAttached) Enqueue(buf);
     }
+
+    /// <summary>Holds a mixed sample to [-1, 1]; a sample that is not a number is silence, never passed to the device.</summary>
+    internal static float Limit(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, -1f, 1f);
 
     private void MixSource(AudioSource s, Span<float> buf, int offset, int n)
     {

@@ -13,6 +13,14 @@ public sealed partial class ContentLibrary
         MaxDepth = 128,
     };
 
+    /// <summary>
+    /// No number in a content file may be larger than this (in size) or not finite: a world is a few hundred
+    /// units across, and a value beyond this is a typing slip that would only break the physics or the
+    /// renderer later, far from the line that caused it. Fields with a tighter range say so with
+    /// <see cref="ValueRangeAttribute"/>.
+    /// </summary>
+    public const double MaxMagnitude = 1e6;
+
     private readonly Dictionary<string, Type> componentTypes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     private readonly object templateLock = new();
@@ -178,12 +186,12 @@ public sealed partial class ContentLibrary
                 case "position": go.Transform.LocalPosition = ReadVector3(p.Value, ctx, go, "position"); break;
                 case "rotation":
                     go.Transform.LocalRotation = p.Value.ValueKind == JsonValueKind.Number
-                        ? Mathx.RotationZ(p.Value.GetSingle())
+                        ? Mathx.RotationZ(Single(p.Value, ctx, go, "rotation"))
                         : Mathx.FromEuler(ReadVector3(p.Value, ctx, go, "rotation"));
                     break;
                 case "scale":
                     go.Transform.LocalScale = p.Value.ValueKind == JsonValueKind.Number
-                        ? new Vector3(p.Value.GetSingle())
+                        ? new Vector3(Single(p.Value, ctx, go, "scale"))
                         : ReadVector3(p.Value, ctx, go, "scale", defaultZ: 1f);
                     break;
                 case "components":
@@ -239,6 +247,7 @@ public sealed partial class ContentLibrary
             {
                 throw Bad(ctx, go, p.Name, $"expected {Describe(memberType)}: {ex.Message}");
             }
+            if (member.GetCustomAttribute<ValueRangeAttribute>() is { } range) CheckRange(range, value, ctx, go, p.Name);
             try
             {
                 if (member is FieldInfo fi) fi.SetValue(target, value);
@@ -282,8 +291,8 @@ public sealed partial class ContentLibrary
             if (v.ValueKind == JsonValueKind.Null) return null;
             t = nullable;
         }
-        if (t == typeof(float)) return Number(v, ctx, go, field, static e => e.GetSingle());
-        if (t == typeof(double)) return Number(v, ctx, go, field, static e => e.GetDouble());
+        if (t == typeof(float)) return Single(v, ctx, go, field);
+        if (t == typeof(double)) return Finite(Number(v, ctx, go, field, static e => e.GetDouble()), ctx, go, field);
         if (t == typeof(int)) return Number(v, ctx, go, field, static e => e.GetInt32());
         if (t == typeof(long)) return Number(v, ctx, go, field, static e => e.GetInt64());
         if (t == typeof(bool))
@@ -304,7 +313,7 @@ public sealed partial class ContentLibrary
         if (t == typeof(Vector3)) return ReadVector3(v, ctx, go, field);
         if (t == typeof(Quaternion))
         {
-            if (v.ValueKind == JsonValueKind.Number) return Mathx.RotationZ(v.GetSingle());
+            if (v.ValueKind == JsonValueKind.Number) return Mathx.RotationZ(Single(v, ctx, go, field));
             return Mathx.FromEuler(ReadVector3(v, ctx, go, field));
         }
         if (t == typeof(Color)) return ReadColor(v, ctx, go, field);
@@ -385,6 +394,57 @@ public sealed partial class ContentLibrary
         catch (FormatException) { throw Bad(ctx, go, field, "the number does not fit"); }
     }
 
+    /// <summary>A float of the file: a number, finite, and no larger than <see cref="MaxMagnitude"/>.</summary>
+    private static float Single(JsonElement v, FileContext ctx, GameObject go, string field)
+    {
+        Finite(Number(v, ctx, go, field, static e => e.GetDouble()), ctx, go, field);
+        // Read as a float directly: going through a double could round a value differently.
+        return v.GetSingle();
+    }
+
+    private static object Finite(object boxed, FileContext ctx, GameObject go, string field)
+    {
+        var d = (double)boxed;
+        if (!double.IsFinite(d) || Math.Abs(d) > MaxMagnitude)
+            throw Bad(ctx, go, field, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{d} is out of range (numbers in content files are within -{MaxMagnitude} to {MaxMagnitude})"));
+        return d;
+    }
+
+    private static void CheckRange(ValueRangeAttribute range, object? value, FileContext ctx, GameObject go, string field)
+    {
+        IEnumerable<double> values = value switch
+        {
+            float f => [f],
+            double d => [d],
+            int i => [i],
+            long l => [l],
+            Vector2 v2 => [v2.X, v2.Y],
+            Vector3 v3 => [v3.X, v3.Y, v3.Z],
+            IEnumerable<float> fs => fs.Select(x => (double)x),
+            IEnumerable<int> ints => ints.Select(x => (double)x),
+            _ => [],
+        };
+        foreach (var v in values)
+            if (!range.Allows(v))
+                throw Bad(ctx, go, field, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{v} is out of range ({range.Describe()})"));
+    }
+
+    /// <summary>Builds every template of the content once; the line of each that cannot be built.</summary>
+    public List<string> CheckTemplates()
+    {
+        var faults = new List<string>();
+        var dir = Path.Combine(Root, "templates");
+        if (!Directory.Exists(dir)) return faults;
+        var files = Directory.GetFiles(dir, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            try { _ = GetTemplate(Path.GetFileNameWithoutExtension(file)).Prototype; }
+            catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { faults.Add(e.Message); }
+        }
+        return faults;
+    }
+
     private static float[] Floats(JsonElement v, FileContext ctx, GameObject go, string field, int min, int max)
     {
         if (v.ValueKind != JsonValueKind.Array) throw Bad(ctx, go, field, $"expected an array of {min}..{max} numbers");
@@ -395,7 +455,7 @@ public sealed partial class ContentLibrary
         foreach (var x in v.EnumerateArray())
         {
             if (x.ValueKind != JsonValueKind.Number) throw Bad(ctx, go, field, "expected numbers");
-            a[i++] = x.GetSingle();
+            a[i++] = Single(x, ctx, go, field);
         }
         return a;
     }

@@ -20,6 +20,17 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// How a failure reads in the log: a content file's fault is one line that names the file, the object and
+    /// the field (a stack trace would only bury it); a fault of the code keeps its stack trace.
+    /// </summary>
+    public static string Describe(Exception e) => e switch
+    {
+        Content.ContentException => e.Message,
+        System.Reflection.TargetInvocationException { InnerException: Content.ContentException inner } => inner.Message,
+        _ => e.ToString(),
+    };
+
     public static void Write(LogLevel level, string message)
     {
         if (level == LogLevel.Error) Interlocked.Increment(ref errorCount);

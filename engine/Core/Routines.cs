@@ -53,7 +53,7 @@ public sealed class Routine
             catch (Exception e)
             {
                 IsDone = true;
-                Log.Error($"Timed routine of {Owner} failed: {e}");
+                Log.Error($"Timed routine of {Owner} failed: {Log.Describe(e)}");
                 return;
             }
             if (IsDone) return;

@@ -429,7 +429,7 @@ public sealed class Runtime : IDisposable
                 var owner = list.Owner(i)!;
                 if (!owner.started || owner.destroyed) continue;
                 try { call(item); }
-                catch (Exception e) { Log.Error($"{owner}: {e}"); }
+                catch (Exception e) { Log.Error($"{owner}: {Log.Describe(e)}"); }
             }
         }
         finally
@@ -471,7 +471,7 @@ public sealed class Runtime : IDisposable
     private static void Safe(Component c, Action call, string moment)
     {
         try { call(); }
-        catch (Exception e) { Log.Error($"{c} failed at {moment}: {e}"); }
+        catch (Exception e) { Log.Error($"{c} failed at {moment}: {Log.Describe(e)}"); }
     }
 }
 

@@ -1,3 +1,4 @@
+using Handhold.Engine.Content;
 namespace Handhold.Engine.Physics;
 
 /// <summary>
@@ -27,6 +28,7 @@ public sealed class AreaEffector2D : Component, IOnEnable, IOnDisable
 public sealed class SolidBox3D : Component, IOnEnable, IOnDisable
 {
     public Vector3 Center;
+    [ValueRange(0, 1e4)]
     public Vector3 Size = Vector3.One;
 
     internal int listIndex = -1;

@@ -1,3 +1,4 @@
+using Handhold.Engine.Content;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
@@ -16,7 +17,9 @@ namespace Handhold.Engine.Physics;
 public abstract class Collider2D : Component, IOnEnable, IOnDisable
 {
     [SerializeField] private bool isTrigger;
+    [ValueRange(0, 100)]
     [SerializeField] private float friction = 0.4f;
+    [ValueRange(0, 1)]
     [SerializeField] private float bounciness;
     [SerializeField] private Vector2 offset;
     [SerializeField] private string layer = "Default";
@@ -34,6 +37,7 @@ public abstract class Collider2D : Component, IOnEnable, IOnDisable
         set { if (isTrigger != value) { isTrigger = value; Rebuild(); } }
     }
 
+    [ValueRange(0, 100)]
     public float Friction
     {
         get => friction;
@@ -44,6 +48,7 @@ public abstract class Collider2D : Component, IOnEnable, IOnDisable
         }
     }
 
+    [ValueRange(0, 1)]
     public float Bounciness
     {
         get => bounciness;
@@ -145,8 +150,10 @@ internal readonly struct ShapeFrame
 
 public sealed class BoxCollider2D : Collider2D
 {
+    [ValueRange(0, 1e4)]
     [SerializeField] private Vector2 size = Vector2.One;
 
+    [ValueRange(0, 1e4)]
     public Vector2 Size
     {
         get => size;
@@ -177,8 +184,10 @@ public sealed class BoxCollider2D : Collider2D
 
 public sealed class CircleCollider2D : Collider2D
 {
+    [ValueRange(0, 1e4)]
     [SerializeField] private float radius = 0.5f;
 
+    [ValueRange(0, 1e4)]
     public float Radius
     {
         get => radius;

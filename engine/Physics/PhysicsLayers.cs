@@ -121,6 +121,9 @@ public sealed class PhysicsContentSetup : IContentSetup
     {
         var path = System.IO.Path.Combine(library.Root, "physics.json");
         if (File.Exists(path)) layers = PhysicsLayers.Load(path);
+        // A game's content (it has scenes to play) without its layer file plays with every layer colliding as
+        // Default, or not at all: say which file is missing.
+        else if (library.SceneCount > 0) Log.Warning($"physics: no layer file at {path}; the scenes' colliders all fall on the Default layer.");
     }
 
     public void Configure(ContentLibrary library, Runtime runtime)

@@ -1,3 +1,4 @@
+using Handhold.Engine.Content;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -10,11 +11,15 @@ namespace Handhold.Engine.Physics;
 public sealed class Rigidbody2D : Component, IOnEnable, IOnDisable
 {
     [SerializeField] private RigidbodyType2D bodyType = RigidbodyType2D.Dynamic;
+    [ValueRange(0, 1e6, AboveMin = true)]
     [SerializeField] private float mass = 1f;
+    [ValueRange(0, 1e6)]
     [SerializeField] private float inertia;                // <= 0: from the colliders
     [SerializeField] private Vector2? centerOfMass;        // null: from the colliders
     [SerializeField] private float gravityScale = 1f;
+    [ValueRange(0, 1e3)]
     [SerializeField] private float linearDrag;
+    [ValueRange(0, 1e3)]
     [SerializeField] private float angularDrag = 0.05f;
     [SerializeField] private bool interpolate;
     [SerializeField] private bool freezeRotation;
@@ -49,6 +54,7 @@ public sealed class Rigidbody2D : Component, IOnEnable, IOnDisable
     }
 
     /// <summary>Mass of a dynamic body (not taken from the colliders; 1 unless set).</summary>
+    [ValueRange(0, 1e6, AboveMin = true)]
     public float Mass
     {
         get => mass > 0f && float.IsFinite(mass) ? mass : 1f;
@@ -112,6 +118,7 @@ public sealed class Rigidbody2D : Component, IOnEnable, IOnDisable
         }
     }
 
+    [ValueRange(0, 1e3)]
     public float LinearDrag
     {
         get => linearDrag;
@@ -122,6 +129,7 @@ public sealed class Rigidbody2D : Component, IOnEnable, IOnDisable
         }
     }
 
+    [ValueRange(0, 1e3)]
     public float AngularDrag
     {
         get => angularDrag;

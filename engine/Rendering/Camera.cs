@@ -1,3 +1,4 @@
+using Handhold.Engine.Content;
 namespace Handhold.Engine.Rendering;
 
 /// <summary>When an image pass runs in a camera's frame.</summary>
@@ -37,8 +38,11 @@ public sealed class ImagePass
 public sealed class Camera : Component, IOnEnable, IOnDisable
 {
     /// <summary>Vertical field of view in degrees.</summary>
+    [ValueRange(1, 179)]
     public float FieldOfView = 40f;
+    [ValueRange(0, 1e4, AboveMin = true)]
     public float Near = 0.3f;
+    [ValueRange(0, 1e6, AboveMin = true)]
     public float Far = 1000f;
 
     /// <summary>Shown where nothing is drawn, when there is no sky material.</summary>

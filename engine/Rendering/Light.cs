@@ -1,3 +1,4 @@
+using Handhold.Engine.Content;
 namespace Handhold.Engine.Rendering;
 
 public enum LightKind
@@ -14,7 +15,9 @@ public sealed class Light : Component, IOnEnable, IOnDisable
 {
     public LightKind Kind = LightKind.Directional;
     public Color Color = Color.White;
+    [ValueRange(0, 1e3)]
     public float Intensity = 1f;
+    [ValueRange(0, 1e5)]
     public float Range = 10f;
     /// <summary>A directional light (the sun) casts shadows of solids and meshes when set.</summary>
     public bool Shadows = true;

@@ -1,9 +1,11 @@
+using Handhold.Engine.Content;
 namespace Handhold.Engine.Rendering;
 
 /// <summary>A ribbon through a list of points, turned to face the camera, drawn unlit.</summary>
 public sealed class LineRenderer : Component, IOnEnable, IOnDisable
 {
     public List<Vector3> Positions = new();
+    [ValueRange(0, 1e3)]
     public float Width = 0.1f;
 
     /// <summary>Width at the last point as a share of <see cref="Width"/> (1 = even).</summary>

@@ -65,15 +65,25 @@ public sealed class MaterialLibrary
             foreach (var p in floats.EnumerateObject())
             {
                 if (p.Value.ValueKind != JsonValueKind.Number) throw new FormatException($"float '{p.Name}' must be a number");
-                m.SetFloat(p.Name, p.Value.GetSingle());
+                m.SetFloat(p.Name, Number(p.Value, $"float '{p.Name}'"));
             }
         }
         if (root.TryGetProperty("textureOffset", out var off))
         {
             if (off.ValueKind != JsonValueKind.Array || off.GetArrayLength() != 2) throw new FormatException("\"textureOffset\" must be [x, y]");
-            m.TextureOffset = new Vector2(off[0].GetSingle(), off[1].GetSingle());
+            m.TextureOffset = new Vector2(Number(off[0], "textureOffset"), Number(off[1], "textureOffset"));
         }
         return m;
+    }
+
+    /// <summary>A number of the file: finite and within the content files' bound.</summary>
+    private static float Number(JsonElement e, string what)
+    {
+        if (e.ValueKind != JsonValueKind.Number) throw new FormatException($"{what} must be a number");
+        var d = e.GetDouble();
+        if (!double.IsFinite(d) || Math.Abs(d) > Content.ContentLibrary.MaxMagnitude)
+            throw new FormatException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{what}: {d} is out of range"));
+        return e.GetSingle();
     }
 
     private static Color ReadColor(JsonElement v, string name)
@@ -81,7 +91,7 @@ public sealed class MaterialLibrary
         if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString()!, out var hex)) return hex;
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4)
         {
-            var a = v.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            var a = v.EnumerateArray().Select(e => Number(e, $"colour '{name}'")).ToArray();
             return new Color(a[0], a[1], a[2], a.Length == 4 ? a[3] : 1f);
         }
         throw new FormatException($"colour '{name}' must be [r,g,b], [r,g,b,a] or \"#RRGGBB\"");

@@ -1,3 +1,4 @@
+using Handhold.Engine.Content;
 namespace Handhold.Engine.Rendering;
 
 /// <summary>One live particle, in world space.</summary>
@@ -18,17 +19,21 @@ public struct Particle
 /// </summary>
 public sealed class ParticleEffect : Component, IAwake, IUpdate, IOnEnable, IOnDisable
 {
+    [ValueRange(0, 10000)]
     public int Burst = 10;
 
     /// <summary>Particles per second while playing.</summary>
+    [ValueRange(0, 10000)]
     public float Rate;
 
     /// <summary>Scales <see cref="Rate"/> (set at run time, e.g. by how fast something plunged in).</summary>
     public float RateMultiplier = 1f;
 
     /// <summary>Seconds one emission cycle lasts; a looping effect repeats it, another stops emitting after it.</summary>
+    [ValueRange(0, 3600)]
     public float Duration = 1f;
 
+    [ValueRange(0, 3600)]
     public float Lifetime = 1f;
 
     /// <summary>Random share taken off each particle's lifetime (0..1).</summary>
@@ -43,9 +48,11 @@ public sealed class ParticleEffect : Component, IAwake, IUpdate, IOnEnable, IOnD
     /// <summary>Radius of the disc particles start from.</summary>
     public float Radius;
 
+    [ValueRange(0, 1e3)]
     public float Size = 0.1f;
 
     /// <summary>Size at the end of life as a share of the start size.</summary>
+    [ValueRange(0, 1e3)]
     public float EndSize = 0.5f;
 
     public Color StartColor = Color.White;
@@ -60,6 +67,7 @@ public sealed class ParticleEffect : Component, IAwake, IUpdate, IOnEnable, IOnD
 
     public bool Loop;
     public bool PlayOnAwake = true;
+    [ValueRange(0, 100000)]
     public int MaxParticles = 256;
 
     /// <summary>Soft round sprites (true) or hard squares.</summary>

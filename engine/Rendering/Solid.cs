@@ -1,3 +1,4 @@
+using Handhold.Engine.Content;
 using Handhold.Engine.Physics;
 
 namespace Handhold.Engine.Rendering;
@@ -13,14 +14,17 @@ public sealed class Solid : Component, IOnEnable, IOnDisable
     public string Look = "rock";
 
     /// <summary>Thickness along z.</summary>
+    [ValueRange(0, 1e4)]
     public float Depth = 1f;
 
     public Color Tint = Color.White;
 
     /// <summary>The box drawn when the object has no 2D collider (local units).</summary>
+    [ValueRange(0, 1e4)]
     public Vector2 Size = Vector2.One;
 
     /// <summary>Sides used to draw a circle collider.</summary>
+    [ValueRange(3, 512)]
     public int CircleSegments = 28;
 
     /// <summary>The look's number for the shader.</summary>

@@ -84,26 +84,65 @@ public sealed class SettingsStore
             Log.Warning($"Settings file {Path} could not be read ({error}); starting with empty settings.");
             return;
         }
+        Parse(text, Path!);
+    }
+
+    /// <summary>
+    /// Reads the file's text. A text that is not a JSON object leaves the store empty; inside one, each value
+    /// stands alone: one of the wrong type or out of range is dropped (with one warning naming them all) and
+    /// the rest are kept. A key given twice keeps its last value. The next write mends the file.
+    /// </summary>
+    private void Parse(string text, string path)
+    {
+        JsonDocument doc;
         try
         {
-            var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the file is not a JSON object");
-            Read(root, "ints", n => n.GetValue<int>(), ints);
-            Read(root, "floats", n => n.GetValue<float>(), floats);
-            Read(root, "texts", n => n.GetValue<string>(), texts);
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (JsonException e)
         {
-            ints.Clear();
-            floats.Clear();
-            texts.Clear();
-            Log.Warning($"Settings file {Path} is corrupt ({e.Message}); starting with empty settings.");
+            Log.Warning($"Settings file {path} is corrupt ({e.Message}); starting with empty settings.");
+            return;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warning($"Settings file {path} is corrupt (the file is not a JSON object); starting with empty settings.");
+                return;
+            }
+            var dropped = new List<string>();
+            var twice = new List<string>();
+            foreach (var section in root.EnumerateObject())
+            {
+                if (section.Name is not ("ints" or "floats" or "texts")) continue;
+                if (section.Value.ValueKind != JsonValueKind.Object)
+                {
+                    dropped.Add(section.Name);
+                    continue;
+                }
+                foreach (var kv in section.Value.EnumerateObject())
+                {
+                    if (HasKey(kv.Name)) twice.Add(kv.Name);
+                    Forget(kv.Name);
+                    var v = kv.Value;
+                    var ok = section.Name switch
+                    {
+                        "ints" => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) && ints.TryAdd(kv.Name, i),
+                        "floats" => v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f) && floats.TryAdd(kv.Name, f),
+                        _ => v.ValueKind == JsonValueKind.String && texts.TryAdd(kv.Name, v.GetString()!),
+                    };
+                    if (!ok) dropped.Add($"{section.Name}.{kv.Name}");
+                }
+            }
+            if (dropped.Count > 0)
+                Log.Warning($"Settings file {path}: {Names(dropped)} not usable (wrong type or out of range); {(dropped.Count == 1 ? "it goes" : "they go")} back to the default, the other settings are kept.");
+            if (twice.Count > 0)
+                Log.Warning($"Settings file {path}: {Names(twice)} given more than once; the last value is kept.");
         }
     }
 
-    private static void Read<T>(JsonObject root, string section, Func<JsonNode, T> get, Dictionary<string, T> into)
-    {
-        if (root[section] is not JsonObject o) return;
-        foreach (var kv in o)
-            if (kv.Value is not null) into[kv.Key] = get(kv.Value);
-    }
+    private static string Names(List<string> names) =>
+        string.Join(", ", names.Take(8).Select(n => n.Length > 60 ? n[..60] + "..." : n)) + (names.Count > 8 ? $" and {names.Count - 8} more" : "");
 }

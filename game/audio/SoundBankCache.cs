@@ -43,15 +43,21 @@ internal static class SoundBankCache
         return h.ToString("x16");
     }
 
+    /// <summary>The largest sample a kept clip may hold: the synthesizer normalises every clip to a peak of at most 1.</summary>
+    public const float MaxSample = 1f;
+
+    /// <summary>The bank in the file, or null when there is none or it is damaged (then with a warning: it is built again).</summary>
     public static Dictionary<string, AudioClip>? TryRead(string path)
     {
-        if (!File.Exists(path) || !SafeFile.TryReadAllBytes(path, out var bytes, out _, MaxBytes)) return null;
+        if (!SafeFile.Exists(path)) return null;
+        if (!SafeFile.TryReadAllBytes(path, out var bytes, out var readError, MaxBytes))
+            return Damaged(path, readError ?? "it could not be read");
         try
         {
             var r = new BinaryReader(new MemoryStream(bytes), Encoding.UTF8);
-            if (r.ReadUInt32() != Magic) return null;
+            if (r.ReadUInt32() != Magic) return Damaged(path, "it is not a sound bank");
             var count = r.ReadInt32();
-            if (count is < 0 or > 10000) return null;
+            if (count is < 0 or > 10000) return Damaged(path, $"it claims {count} clips");
             var clips = new Dictionary<string, AudioClip>(count, StringComparer.Ordinal);
             for (var i = 0; i < count; i++)
             {
@@ -59,19 +65,30 @@ internal static class SoundBankCache
                 var rate = r.ReadInt32();
                 var channels = r.ReadInt32();
                 var n = r.ReadInt32();
-                if (n < 0 || (long)n * 4 > bytes.Length) return null;
+                if (name.Length == 0 || name.Length > 256) return Damaged(path, $"clip {i} has no usable name");
+                if (rate is < 1000 or > 192000 || channels is not (1 or 2)) return Damaged(path, $"clip '{name}' has a bad format");
+                if (n < 0 || (long)n * 4 > bytes.Length - r.BaseStream.Position) return Damaged(path, $"clip '{name}' is cut short");
                 var samples = new float[n];
                 var raw = r.ReadBytes(n * 4);
-                if (raw.Length != n * 4) return null;
+                if (raw.Length != n * 4) return Damaged(path, $"clip '{name}' is cut short");
                 MemoryMarshal.Cast<byte, float>(raw).CopyTo(samples);
-                clips[name] = new AudioClip(name, samples, channels, rate);
+                foreach (var v in samples)
+                    if (!(MathF.Abs(v) <= MaxSample)) return Damaged(path, $"clip '{name}' holds a sample out of range ({v})");
+                if (!clips.TryAdd(name, new AudioClip(name, samples, channels, rate))) return Damaged(path, $"clip '{name}' is there twice");
             }
+            if (r.BaseStream.Position != bytes.Length) return Damaged(path, "it has bytes after its last clip");
             return clips;
         }
-        catch (Exception e) when (e is EndOfStreamException or ArgumentException or IOException)
+        catch (Exception e) when (e is EndOfStreamException or ArgumentException or IOException or FormatException or DecoderFallbackException)
         {
-            return null;
+            return Damaged(path, e.Message);
         }
+    }
+
+    private static Dictionary<string, AudioClip>? Damaged(string path, string why)
+    {
+        Log.Warning($"The sound bank cache {path} is damaged ({why}); it is built again.");
+        return null;
     }
 
     public static void Write(string path, IReadOnlyDictionary<string, AudioClip> clips)

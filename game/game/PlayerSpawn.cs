@@ -29,6 +29,8 @@ public sealed class PlayerSpawn : Component, IAwake, IStart
 
     public void Start()
     {
+        // Every collider of the scene is in the world by now: a record that lies outside it is not played.
+        if (WorldBounds.Of(Runtime) is { } world) SaveSystemJ.HoldToWorld(Runtime.Context, world);
         var record = SaveSystemJ.playerData ?? new PlayerData();
         if (record.isNewGame)
         {

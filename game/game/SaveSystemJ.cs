@@ -25,6 +25,20 @@ public static class SaveSystemJ
     /// <summary>The slot (0, 1 or 2) of the data file last read or written.</summary>
     public static int saveSlot;
 
+    /// <summary>Read attempts the last load used (the current record came from a file when it is set).</summary>
+    private static int? attemptsUsed;
+
+    /// <summary>What the save system remembers about one data folder's files, kept in the runtime's context.</summary>
+    private sealed class FolderState
+    {
+        public bool poseWarned;
+
+        /// <summary>Files whose last write failed and was logged: said once until a write to them works again.</summary>
+        public readonly HashSet<string> failing = new(StringComparer.Ordinal);
+    }
+
+    private static FolderState Files(RuntimeContext context) => context.GetOrAdd(static _ => new FolderState());
+
     // ---------------------------------------------------------------- paths and slot
 
     public static string GetDataPath(RuntimeContext context) => Path.Combine(context.DataPath, saveSlot switch
@@ -43,7 +57,11 @@ public static class SaveSystemJ
         var path = GetSlotPath(context);
         if (!SafeFile.Exists(path)) return;
         // The slot file is a single digit; anything long is not one of ours and changes nothing.
-        if (!SafeFile.TryReadAllText(path, out var text, out _, 64)) return;
+        if (!SafeFile.TryReadAllText(path, out var text, out var error, 64))
+        {
+            Log.Warning($"Slot file {path} could not be read ({error}); the files are tried from slot {saveSlot}.");
+            return;
+        }
         if (text == "1") saveSlot = 1;
         else if (text == "2") saveSlot = 2;
     }
@@ -98,16 +116,18 @@ public static class SaveSystemJ
     /// <summary>Reads the record from the current slot's file, falling back along the rotation; null when none could be read.</summary>
     public static PlayerData? LoadPlayer(RuntimeContext context) => LoadPlayer(context, reportNone: true);
 
-    private static PlayerData? LoadPlayer(RuntimeContext context, bool reportNone)
+    private static PlayerData? LoadPlayer(RuntimeContext context, bool reportNone, Func<PlayerData, string?>? judge = null, int attempts = 3)
     {
-        for (var attempt = 0; attempt < 3; attempt++)
+        attemptsUsed = null;
+        for (var attempt = 0; attempt < attempts; attempt++)
         {
             var path = GetDataPath(context);
             if (SafeFile.Exists(path))
             {
-                if (TryReadRecord(path, out var record, out var error))
+                if (TryReadRecord(path, out var record, out var error) && (error = judge?.Invoke(record!) ?? "") == "")
                 {
                     playerData = record;
+                    attemptsUsed = 3 - attempts + attempt + 1;
                     return record;
                 }
                 Log.Error("Error loading data file: " + path + "\n" + error);
@@ -116,6 +136,20 @@ public static class SaveSystemJ
         }
         if (reportNone) Log.Error("Could not find save data files.");
         return null;
+    }
+
+    /// <summary>
+    /// Holds the record read from the files to the world it is played in: a record that puts the climber
+    /// outside is as unreadable as a damaged file (its error line is logged and the next files of the rotation
+    /// are tried), and when none is left the climb starts as a new game. A new record is left alone.
+    /// </summary>
+    public static void HoldToWorld(RuntimeContext context, WorldBounds world)
+    {
+        if (attemptsUsed is not { } used || playerData is not { } d) return;
+        if (world.Check(d) is not { } why) return;
+        Log.Error("Error loading data file: " + GetDataPath(context) + "\n" + why);
+        IncrementSaveSlot();
+        if (LoadPlayer(context, reportNone: true, world.Check, 3 - used) is null) playerData = new PlayerData();
     }
 
     private static bool TryReadRecord(string path, out PlayerData? record, out string error)
@@ -152,21 +186,28 @@ public static class SaveSystemJ
     public static void SaveToFile(RuntimeContext context)
     {
         var record = CurrentRecord(context);
+        var files = Files(context);
         var previousSlot = saveSlot;
-        IncrementSaveSlot();
-        var dataPath = GetDataPath(context);
-        string? error;
-        bool written;
+        var written = false;
         if (!record.HasFinitePose())
         {
             // A record that could not be read back must not replace a good file.
-            written = false;
-            error = "the record holds a position or rotation that is not a finite number";
+            IncrementSaveSlot();
+            Log.Error("Error saving data to file: " + GetDataPath(context) + "\n" + "the record holds a position or rotation that is not a finite number");
         }
         else
         {
             var text = EncryptDecrypt(PlayerDataJson.Write(record));
-            written = SafeFile.TryWriteAtomic(dataPath, text, out error);
+            // A slot that cannot be written (a folder in its place, a file the player locked) is passed over for
+            // the next one of the rotation, so one bad file never stops the climb being saved.
+            for (var attempt = 0; attempt < 3 && !written; attempt++)
+            {
+                IncrementSaveSlot();
+                var dataPath = GetDataPath(context);
+                written = SafeFile.TryWriteAtomic(dataPath, text, out var error);
+                if (written) files.failing.Remove(dataPath);
+                else if (files.failing.Add(dataPath)) Log.Error("Error saving data to file: " + dataPath + "\n" + error);
+            }
         }
         if (written)
         {
@@ -174,14 +215,15 @@ public static class SaveSystemJ
         }
         else
         {
-            Log.Error("Error saving data to file: " + dataPath + "\n" + error);
-            // The file in this slot still holds an older record (the write is atomic), so the slot file must
-            // keep naming the newest good one rather than this stale one.
+            // The files still hold older records (the writes are atomic), so the slot file must keep naming the
+            // newest good one.
             saveSlot = previousSlot;
         }
 
         var slotPath = GetSlotPath(context);
-        if (!SafeFile.TryWriteAtomic(slotPath, saveSlot.ToString(System.Globalization.CultureInfo.InvariantCulture), out var slotError))
+        if (SafeFile.TryWriteAtomic(slotPath, saveSlot.ToString(System.Globalization.CultureInfo.InvariantCulture), out var slotError))
+            files.failing.Remove(slotPath);
+        else if (files.failing.Add(slotPath))
             Log.Error("Error saving SLOT file: " + slotPath + "\n" + slotError);
     }
 
@@ -204,9 +246,12 @@ public static class SaveSystemJ
     {
         if (!Finite(torso) || !float.IsFinite(rotation) || !Finite(handRight) || !Finite(handLeft))
         {
-            Log.Warning("Climber pose is not a finite number; the climb was not saved.");
+            // Said once until a good pose is saved again: a broken pose would otherwise repeat every save.
+            if (!Files(context).poseWarned) Log.Warning("Climber pose is not a finite number; the climb was not saved.");
+            Files(context).poseWarned = true;
             return;
         }
+        Files(context).poseWarned = false;
         var d = CurrentRecord(context);
         d.position = [torso.X, torso.Y];
         d.rotation = rotation;

@@ -75,6 +75,10 @@ public sealed class HeadlessRunTests : IDisposable
         var outOfRange = HeadlessRun.Run(new RunSettings { Scene = 2, Frames = 1, Scenes = new TestScenes(2) });
         Assert.Equal(2, outOfRange.ExitCode);
         Assert.Contains(cap.Errors, e => e.Contains("scene 2 is not in the build list"));
+        // A scene named by a replay is blamed on the replay's file.
+        var replayed = HeadlessRun.Run(new RunSettings { Replay = new InputRecording { Name = "far.input", Scene = 999 }, Scenes = new TestScenes(2) });
+        Assert.Equal(2, replayed.ExitCode);
+        Assert.Contains(cap.Errors, e => e.StartsWith("far.input: scene 999 is not in the build list"));
 
         var empty = HeadlessRun.Run(new RunSettings { Frames = 5, Scenes = new TestScenes(0) });
         Assert.Equal(0, empty.ExitCode);

@@ -53,7 +53,6 @@ public class InputRecordingTests
     [InlineData("", "empty recording")]
     [InlineData("recording 1\n", "not an input recording")]
     [InlineData("handhold-input\n", "no format version")]
-    [InlineData("handhold-input\t2\n", "version 2")]
     [InlineData("handhold-input\t1\tseed=-4\n", "bad seed")]
     [InlineData("handhold-input\t1\n0.02\t0\t0,0\t-\t-\n", "mem:2: a frame needs 6")]
     [InlineData("handhold-input\t1\n0.02\t0\t0,0\t-\t-\t-\n-1\t0\t0,0\t-\t-\t-\n", "mem:3: bad frame time")]
@@ -62,6 +61,17 @@ public class InputRecordingTests
     [InlineData("handhold-input\t1\n0.02\t0\t12\t-\t-\t-\n", "bad pointer position")]
     [InlineData("handhold-input\t1\n0.02\t0\t0,0\tW,Hyper\t-\t-\n", "unknown key 'Hyper'")]
     [InlineData("handhold-input\t1\n0.02\t0\t0,0\tCount\t-\t-\n", "unknown key")]
+    // Numbers, signs and spaces the enum parser would accept are not key names.
+    [InlineData("handhold-input\t1\n0.02\t0\t0,0\t+999\t-\t-\n", "unknown key '+999'")]
+    [InlineData("handhold-input\t1\n0.02\t0\t0,0\t-1\t-\t-\n", "unknown key '-1'")]
+    [InlineData("handhold-input\t1\n0.02\t0\t0,0\t 999\t-\t-\n", "unknown key ' 999'")]
+    [InlineData("handhold-input\t1\n0.02\t0\t0,0\t-2147483648\t-\t-\n", "unknown key")]
+    [InlineData("handhold-input\t1\n0.02\t0\t0,0\t 1\t-\t-\n", "unknown key ' 1'")]
+    [InlineData("handhold-input\t1\n0.02\t0\t0,0\tW, A\t-\t-\n", "unknown key ' A'")]
+    [InlineData("handhold-input\t1\n0.02\t0\t0,0\tw\t-\t-\n", "unknown key 'w'")]
+    [InlineData("handhold-input\t1\n0.02\t0\t0,0\t-\t-\t-\t-\n", "mem:2: a frame needs 6 tab-separated fields, this line has more")]
+    [InlineData("handhold-input\t2\tstart=\n", "empty start record")]
+    [InlineData("handhold-input\t3\n", "version 3")]
     [InlineData("handhold-input\t1\n0.02\t0\t0,0\t-\tGrabL,\t-\n", "empty button name")]
     [InlineData("handhold-input\t1\n0.02\t0\t0,0\t-\t-\tMouse X\n", "bad axis 'Mouse X'")]
     [InlineData("handhold-input\t1\n0.02\t0\t0,0\t-\t-\tMouse X=inf\n", "bad axis")]
@@ -80,5 +90,65 @@ public class InputRecordingTests
         InputRecording.ParseFrame(line, back, "mem");
         Assert.Equal(["GrabR"], back.Buttons);
         Assert.Empty(back.Axes);
+    }
+
+    [Fact]
+    public void Error_lines_show_a_long_field_cut_short_and_a_long_line_is_refused_unread()
+    {
+        var longKey = new string('Q', 10_000_000);
+        var e = Assert.Throws<InputRecordingException>(() =>
+            InputRecording.Read(new StringReader($"handhold-input\t1\n0.02\t0\t{new string('x', 5002)}\t-\t-\t-\n"), "mem"));
+        Assert.True(e.Message.Length < 200, e.Message);
+        Assert.Contains("(5002 characters)", e.Message);
+
+        e = Assert.Throws<InputRecordingException>(() =>
+            InputRecording.Read(new StringReader($"handhold-input\t1\n0.02\t0\t0,0\t{longKey}\t-\t-\n"), "mem"));
+        Assert.Contains("mem:2: the line is longer than", e.Message);
+        Assert.True(e.Message.Length < 200, e.Message);
+    }
+
+    [Fact]
+    public void A_recording_file_is_checked_whole_then_played_line_by_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("hh-rec").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "r.input");
+            var rec = new InputRecording { Seed = 9, Scene = 1 };
+            for (var i = 0; i < 500; i++) rec.Frames.Add(new RecordedFrame(0.01f * (i % 7), new InputFrame().SetKey(i % 2 == 0 ? Key.W : Key.Space)));
+            using (var w = new StreamWriter(path)) rec.Write(w);
+
+            var file = InputRecordingFile.Open(path);
+            Assert.Equal((9UL, 1, 500, (string?)null, path), (file.Seed, file.Scene, file.FrameCount, file.StartRecord, file.Name));
+            using var player = file.Play();
+            var frame = new InputFrame();
+            for (var i = 0; i < 500; i++)
+            {
+                Assert.True(player.Next(frame, out var dt));
+                Assert.Equal(rec.Frames[i].FrameTime, dt);
+                Assert.Equal(rec.Frames[i].Input.Keys, frame.Keys);
+            }
+            Assert.False(player.Next(frame, out _));
+
+            File.AppendAllText(path, "0.02\t0\t0,0\tSpace,+5\t-\t-\n");
+            var e = Assert.Throws<InputRecordingException>(() => InputRecordingFile.Open(path));
+            Assert.Equal($"{path}:502: unknown key '+5'", e.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_start_record_makes_a_version_two_header_and_reads_back()
+    {
+        const string record = "{\"position\":[1.5,-2],\"items\":1}";
+        var rec = new InputRecording { Seed = 3, StartRecord = record };
+        rec.Frames.Add(new RecordedFrame(0.02f, new InputFrame()));
+        var text = new StringWriter();
+        rec.Write(text);
+        Assert.StartsWith($"handhold-input\t2\tseed=3\tscene=0\tstart={record}\n", text.ToString());
+        Assert.Equal(record, InputRecording.Read(new StringReader(text.ToString()), "mem").StartRecord);
+        // Without one, the header is the version-1 line it always was.
+        Assert.Equal("handhold-input\t1\tseed=3\tscene=0", InputRecording.HeaderLine(3, 0));
+        Assert.Throws<ArgumentException>(() => InputRecording.HeaderLine(3, 0, "a\tb"));
     }
 }

@@ -52,3 +52,32 @@ public class ScreenSettingsTests
         Assert.Equal((1920, 1080, FullScreenMode.FullScreenWindow), (screen.Current.Width, screen.Current.Height, screen.Mode));
     }
 }
+
+public class WindowSizeLimitTests
+{
+    // (asked width, height, monitor width, height) -> the window opened
+    [Theory]
+    [InlineData(16384, 16384, 1920, 1080, 1920, 1080)]
+    [InlineData(16384, 16384, 0, 0, RaylibScreen.MaxWidth, RaylibScreen.MaxHeight)]
+    [InlineData(1280, 720, 1920, 1080, 1280, 720)]
+    [InlineData(2560, 900, 1920, 1080, 1920, 900)]
+    [InlineData(10, -5, 1920, 1080, RaylibScreen.MinSide, RaylibScreen.MinSide)]
+    public void A_window_is_held_to_the_monitor_and_the_size_limits(int w, int h, int mw, int mh, int ew, int eh) =>
+        Assert.Equal((ew, eh), RaylibScreen.FitWindow(w, h, mw, mh));
+
+    // (asked width, height, monitor width, height) -> full-screen size, or 0 x 0 when the window stays; a message unless the size was fine
+    [Theory]
+    [InlineData(1920, 1080, 2560, 1440, 1920, 1080, false)]
+    [InlineData(-1, -1, 2560, 1440, 2560, 1440, true)]
+    [InlineData(0, 0, 2560, 1440, 2560, 1440, true)]
+    [InlineData(0, 1080, 2560, 1440, 2560, 1440, true)]
+    [InlineData(16384, 16384, 2560, 1440, 2560, 1440, true)]
+    [InlineData(-1, 0, 0, 0, 0, 0, true)]
+    public void Full_screen_sizes_that_are_not_usable_are_refused_with_a_message(int w, int h, int mw, int mh, int ew, int eh, bool said)
+    {
+        var size = RaylibScreen.FullScreenSize(w, h, mw, mh, out var message);
+        Assert.Equal(ew == 0 ? null : (ew, eh), size);
+        Assert.Equal(said, message is not null);
+        if (said) Assert.Contains($"{w} x {h} is not usable", message);
+    }
+}

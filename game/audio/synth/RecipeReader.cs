@@ -24,23 +24,90 @@ internal readonly struct RecipeReader(JsonElement element, string where, SynthRa
 
     public RecipeReader As(JsonElement e, string suffix) => new(e, where + suffix, rng);
 
+    /// <summary>No number of a recipe may be larger than this (in size) or not finite.</summary>
+    public const float MaxMagnitude = 1e6f;
+
+    /// <summary>
+    /// The values keys of the same meaning may take wherever they appear (seconds, hertz, counts); a value
+    /// outside fails the recipe. They also keep start-up quick: a thousand grains a second is a roar already.
+    /// </summary>
+    private static readonly Dictionary<string, (float Min, float Max, bool AboveMin)> Ranges = new(StringComparer.Ordinal)
+    {
+        ["rateEnd"] = (0f, 1000f, false),
+        ["grain"] = (0f, 0.5f, true),
+        ["q"] = (0f, 100f, true),
+        ["freq"] = (0f, 48000f, true),
+        ["freqEnd"] = (0f, 48000f, true),
+        ["freqLow"] = (0f, 48000f, true),
+        ["freqHigh"] = (0f, 48000f, true),
+        ["gain"] = (0f, 100f, false),
+        ["gainLow"] = (0f, 1f, false),
+        ["peak"] = (0f, 1f, true),
+        ["attack"] = (0f, 30f, false),
+        ["hold"] = (0f, 30f, false),
+        ["decay"] = (0f, 30f, false),
+        ["release"] = (0f, 30f, false),
+        ["sustain"] = (0f, 1f, false),
+        ["start"] = (0f, 30f, false),
+        ["crossfade"] = (0f, 10f, false),
+        ["strikes"] = (1f, 64f, false),
+        ["strikeGap"] = (0f, 10f, false),
+        ["strikeFall"] = (0f, 1f, false),
+        ["density"] = (0f, 1f, false),
+        ["detune"] = (0f, 10f, false),
+        ["decayScale"] = (0f, 100f, true),
+        ["drive"] = (0f, 100f, false),
+        ["lfoRate"] = (0f, 1000f, false),
+        ["tremoloRate"] = (0f, 1000f, false),
+        ["vibratoRate"] = (0f, 1000f, false),
+        ["glide"] = (0f, 1f, false),
+    };
+
+    /// <summary>How many rows or points a list in a recipe may hold.</summary>
+    public const int MaxItems = 256;
+
     public float Num(string key, float fallback)
     {
         if (!element.TryGetProperty(key, out var e)) return fallback;
         return Draw(e, key);
     }
 
+    /// <summary>A number held to [min, max] (min itself refused when aboveMin): for keys whose meaning depends on where they stand.</summary>
+    public float Num(string key, float fallback, float min, float max, bool aboveMin = false)
+    {
+        var v = Num(key, fallback);
+        return InRange(v, min, max, aboveMin) ? v : throw OutOfRange(key, v, min, max, aboveMin);
+    }
+
     public float Draw(JsonElement e, string key)
     {
-        if (e.ValueKind == JsonValueKind.Number) return e.GetSingle();
-        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 2
+        float v;
+        if (e.ValueKind == JsonValueKind.Number) v = Finite(e, key);
+        else if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 2
             && e[0].ValueKind == JsonValueKind.Number && e[1].ValueKind == JsonValueKind.Number)
         {
-            float a = e[0].GetSingle(), b = e[1].GetSingle();
-            return a + (b - a) * rng.NextFloat();
+            float a = Finite(e[0], key), b = Finite(e[1], key);
+            if (Ranges.TryGetValue(key, out var rr) && !(InRange(a, rr.Min, rr.Max, rr.AboveMin) && InRange(b, rr.Min, rr.Max, rr.AboveMin)))
+                throw OutOfRange(key, InRange(a, rr.Min, rr.Max, rr.AboveMin) ? b : a, rr.Min, rr.Max, rr.AboveMin);
+            v = a + (b - a) * rng.NextFloat();
         }
-        throw Bad(key, "expected a number or a range [min, max]");
+        else throw Bad(key, "expected a number or a range [min, max]");
+        if (Ranges.TryGetValue(key, out var r) && !InRange(v, r.Min, r.Max, r.AboveMin)) throw OutOfRange(key, v, r.Min, r.Max, r.AboveMin);
+        return v;
     }
+
+    private float Finite(JsonElement e, string key)
+    {
+        var d = e.GetDouble();
+        if (!double.IsFinite(d) || Math.Abs(d) > MaxMagnitude)
+            throw Bad(key, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{d} is out of range (numbers in recipes are within -{MaxMagnitude} to {MaxMagnitude})"));
+        return e.GetSingle();
+    }
+
+    private static bool InRange(float v, float min, float max, bool aboveMin) => (aboveMin ? v > min : v >= min) && v <= max;
+
+    private RecipeException OutOfRange(string key, float v, float min, float max, bool aboveMin) =>
+        Bad(key, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{v} is out of range ({(aboveMin ? "above" : "from")} {min} to {max})"));
 
     public int Int(string key, int fallback) => (int)MathF.Round(Num(key, fallback));
 
@@ -72,6 +139,7 @@ internal readonly struct RecipeReader(JsonElement element, string where, SynthRa
             return Contour.Flat(Draw(e, key));
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() == 0) throw Bad(key, "expected [[t, value], ...]");
         var n = e.GetArrayLength();
+        if (n > MaxItems) throw Bad(key, $"{n} points, at most {MaxItems}");
         var t = new float[n];
         var v = new float[n];
         for (var i = 0; i < n; i++)
@@ -89,6 +157,7 @@ internal readonly struct RecipeReader(JsonElement element, string where, SynthRa
     public float[][] Rows(string key, int width)
     {
         if (!element.TryGetProperty(key, out var e) || e.ValueKind != JsonValueKind.Array) throw Bad(key, $"expected rows of {width} numbers");
+        if (e.GetArrayLength() > MaxItems) throw Bad(key, $"{e.GetArrayLength()} rows, at most {MaxItems}");
         var rows = new float[e.GetArrayLength()][];
         for (var i = 0; i < rows.Length; i++)
         {

@@ -287,7 +287,8 @@ internal static class SoundSynth
     private static void Grains(RecipeReader r, SynthRandom rng, int rate, Span<float> buf)
     {
         var kind = r.Str("kind", "noise");
-        var rate0 = r.Num("rate", 40f);
+        // Grains a second (the clip's "rate" is its sample rate).
+        var rate0 = r.Num("rate", 40f, 0f, 1000f, aboveMin: true);
         var rate1 = r.Num("rateEnd", rate0);
         var grainLen = r.Num("grain", 0.01f);
         var fLow = r.Num("freqLow", 1000f);
@@ -295,7 +296,6 @@ internal static class SoundSynth
         var q = r.Num("q", 2f);
         var minGain = r.Num("gainLow", 0.3f);
         var rise = r.Num("rise", 1.5f);
-        if (rate0 <= 0f) throw r.Bad("rate", "must be above 0");
         if (!(fLow > 0f && fHigh > 0f)) throw r.Bad("freqLow", "grain frequencies must be above 0 Hz");
         if (kind is not ("noise" or "ping" or "bubble")) throw r.Bad("kind", "expected noise, ping or bubble");
         var seconds = buf.Length / (float)rate;

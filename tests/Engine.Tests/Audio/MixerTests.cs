@@ -213,6 +213,25 @@ public class MixerTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    // Infinities may turn to NaN on the way (interpolation): either way the device hears a number.
+    [InlineData(float.PositiveInfinity, float.NaN)]
+    [InlineData(float.NegativeInfinity, float.NaN)]
+    [InlineData(1e30f, 1f)]
+    [InlineData(-3f, -1f)]
+    public void What_reaches_the_device_is_a_number_within_full_scale(float sample, float heard)
+    {
+        var (rt, src) = Scene(Constant(sample, 4800));
+        rt.Audio.DeviceAttached = true;
+        src.Play();
+        rt.Frame(1f / 60f);
+        var mixed = Drain(rt.Audio);
+        Assert.NotEmpty(mixed);
+        Assert.All(mixed, v => Assert.True(v is >= -1f and <= 1f, $"{v}"));
+        if (!float.IsNaN(heard)) Assert.Equal(heard, mixed[^1]);
+    }
 }
 
 public class AudioSourceCopyTests
@@ -238,4 +257,5 @@ public class AudioSourceCopyTests
         Assert.Equal(0f, copy.Time);
         Assert.Equal(1, rt.Audio.ActiveSources);
     }
+
 }

@@ -86,6 +86,19 @@ public class ContentTests
     [InlineData("""{ "objects": [ { "name": "rig", "components": [ { "type": "AllKinds", "template": { "template": "Missing" } } ] } ] }""", "object 'rig': field 'template': Template 'Missing' not found")]
     [InlineData("""{ "objects": [ { "name": "rig", "positon": [0, 0] } ] }""", "object 'rig': field 'positon': unknown object property")]
     [InlineData("""{ "objects": [ { "name": "rig", ] }""", "bad.json: not valid JSON")]
+    // Every number has a range: none past the content bound or not finite, and tighter ones where a value means something.
+    [InlineData("""{ "objects": [ { "name": "rig", "position": [1e39, 0, 0] } ] }""", "object 'rig': field 'position': 1E+39 is out of range")]
+    [InlineData("""{ "objects": [ { "name": "rig", "position": [0, -2e6] } ] }""", "object 'rig': field 'position': -2000000 is out of range")]
+    [InlineData("""{ "objects": [ { "name": "rig", "rotation": 1e39 } ] }""", "object 'rig': field 'rotation': 1E+39 is out of range")]
+    [InlineData("""{ "objects": [ { "name": "rig", "scale": [1, 1e7, 1] } ] }""", "object 'rig': field 'scale': 10000000 is out of range")]
+    [InlineData("""{ "objects": [ { "name": "rig", "components": [ { "type": "AllKinds", "f": 1e39 } ] } ] }""", "object 'rig': field 'f': 1E+39 is out of range")]
+    [InlineData("""{ "objects": [ { "name": "rig", "components": [ { "type": "AllKinds", "numbers": [1, 1e300] } ] } ] }""", "object 'rig': field 'numbers[1]': 1E+300 is out of range")]
+    [InlineData("""{ "objects": [ { "name": "ground", "components": [ { "type": "BoxCollider2D", "Size": [-4, 1] } ] } ] }""", "object 'ground': field 'Size': -4 is out of range (from 0 to 10000)")]
+    [InlineData("""{ "objects": [ { "name": "ball", "components": [ { "type": "CircleCollider2D", "Radius": -1 } ] } ] }""", "object 'ball': field 'Radius': -1 is out of range")]
+    [InlineData("""{ "objects": [ { "name": "rock", "components": [ { "type": "Rigidbody2D", "Mass": 0 } ] } ] }""", "object 'rock': field 'Mass': 0 is out of range (above 0 up to 1000000)")]
+    [InlineData("""{ "objects": [ { "name": "rock", "components": [ { "type": "Rigidbody2D", "mass": -4 } ] } ] }""", "object 'rock': field 'mass': -4 is out of range")]
+    [InlineData("""{ "objects": [ { "name": "fx", "components": [ { "type": "ParticleEffect", "Burst": 1000000000 } ] } ] }""", "object 'fx': field 'Burst': 1000000000 is out of range")]
+    [InlineData("""{ "objects": [ { "name": "cam", "components": [ { "type": "Camera", "Near": 0 } ] } ] }""", "object 'cam': field 'Near': 0 is out of range")]
     public void A_bad_file_fails_with_the_file_the_object_and_the_field(string json, string expected)
     {
         using var folder = new ContentFolder();

@@ -125,6 +125,14 @@ public class SoundBankTests
     [InlineData("""{"clips":[GOOD,{"layers":[]}]}""", "needs a \"name\"", 1)]
     [InlineData("""{"clips":[GOOD,GOOD]}""", "'Good' is made twice", 1)]
     [InlineData("""{"clips": [""", "recipes.json", 0)]
+    // Every number has a range; the costly ones (grains a second, grain length, counts) keep start-up quick.
+    [InlineData("""{"clips":[GOOD,{"name":"A","layers":[{"type":"grains","rate":1e9}]}]}""", "'A'.layers[0].rate: 1000000000 is out of range", 1)]
+    [InlineData("""{"clips":[GOOD,{"name":"A","layers":[{"type":"grains","rate":5000}]}]}""", "'A'.layers[0].rate: 5000 is out of range (above 0 to 1000)", 1)]
+    [InlineData("""{"clips":[GOOD,{"name":"A","layers":[{"type":"grains","rate":40,"rateEnd":[10,1e5]}]}]}""", "'A'.layers[0].rateEnd: 100000 is out of range", 1)]
+    [InlineData("""{"clips":[GOOD,{"name":"A","layers":[{"type":"grains","grain":3}]}]}""", "'A'.layers[0].grain: 3 is out of range", 1)]
+    [InlineData("""{"clips":[GOOD,{"name":"A","layers":[{"type":"tone","freq":-5}]}]}""", "'A'.layers[0].freq: -5 is out of range", 1)]
+    [InlineData("""{"clips":[GOOD,{"name":"A","peak":1e39,"layers":[{"type":"noise"}]}]}""", "'A'.peak: 1E+39 is out of range", 1)]
+    [InlineData("""{"clips":[GOOD,{"name":"A","layers":[{"type":"modal","strikes":1e6,"modes":[[1,1,0.1]]}]}]}""", "'A'.layers[0].strikes: 1000000 is out of range", 1)]
     public void A_broken_recipe_is_logged_with_its_place_and_the_rest_still_builds(string json, string expected, int built)
     {
         using var cap = Log.Capture();
@@ -207,6 +215,46 @@ public class SoundBankCacheTests
             Assert.False(changed.FromCache);
             Assert.NotNull(changed.Get("Breath"));
             Assert.NotEqual(file, Assert.Single(Directory.GetFiles(cacheDir)));
+        }
+        finally { root.Delete(true); }
+    }
+
+    public static TheoryData<string> Damages => new() { "length prefix", "NaN", "Infinity", "1e30", "trailing bytes" };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_bank_is_built_again_with_a_warning_and_kept_good_after(string damage)
+    {
+        var root = Directory.CreateTempSubdirectory("bank-");
+        try
+        {
+            var sounds = Directory.CreateDirectory(Path.Combine(root.FullName, "sounds"));
+            File.WriteAllText(Path.Combine(sounds.FullName, "a.json"), Recipes);
+            var cacheDir = Path.Combine(root.FullName, "cache");
+            SoundBank.Cached(root.FullName, cacheDir);
+            var file = Assert.Single(Directory.GetFiles(cacheDir));
+            var bytes = File.ReadAllBytes(file);
+            void Sample(float v) => BitConverter.GetBytes(v).CopyTo(bytes, bytes.Length - 4);
+            switch (damage)
+            {
+                case "length prefix": bytes.AsSpan(8, 5).Fill(0xFF); break;
+                case "NaN": Sample(float.NaN); break;
+                case "Infinity": Sample(float.PositiveInfinity); break;
+                case "1e30": Sample(1e30f); break;
+                default: bytes = [.. bytes, 1, 2, 3]; break;
+            }
+            File.WriteAllBytes(file, bytes);
+
+            using (var cap = Log.Capture())
+            {
+                var repaired = SoundBank.Cached(root.FullName, cacheDir);
+                Assert.False(repaired.FromCache);
+                Assert.Equal(3, repaired.Clips.Count);
+                Assert.All(repaired.Clips.Values, c => Assert.All(c.Samples, v => Assert.True(MathF.Abs(v) <= 1f)));
+                Assert.Contains(cap.Warnings, w => w.Contains("is damaged") && w.Contains(file));
+                Assert.Empty(cap.Errors);
+            }
+            Assert.True(SoundBank.Cached(root.FullName, cacheDir).FromCache);
         }
         finally { root.Delete(true); }
     }

@@ -42,10 +42,11 @@ internal sealed class ClimberRig : IDisposable
     public Rigidbody2D Torso => Main.body!.GetComponent<Rigidbody2D>()!;
 
     /// <summary>A rig whose torso origin (the hips) stands at the point; frozen (kinematic) unless released.</summary>
-    /// <param name="context">The runtime's context; an isolated one of its own by default.</param>
+    /// <param name="context">The runtime's context; the test's save folder's, or an isolated one of its own, by default.</param>
     public ClimberRig(Vector2 at, bool frozen = true, ulong seed = 1, Action<Runtime>? scene = null, RuntimeContext? context = null)
     {
         turn = SharedGameState.Take();
+        context ??= SharedGameState.Context;
         Runtime = context is null ? new Runtime(seed) : new Runtime(context, seed);
         Configure(Runtime);
         scene?.Invoke(Runtime);

@@ -244,7 +244,8 @@ public class SaveFileTests
         SaveSystemJ.SavePlayer(f.Context, new Vector2(float.NaN, 0f), 0f, Vector2.One, Vector2.One);
         SaveSystemJ.SavePlayer(f.Context, Vector2.One, float.PositiveInfinity, Vector2.One, Vector2.One);
         SaveSystemJ.SavePlayer(f.Context, Vector2.One, 0f, Vector2.One, new Vector2(0f, float.NegativeInfinity));
-        Assert.Equal(3, cap.Warnings.Count());
+        // Said once, not at every save while the pose stays broken.
+        Assert.Single(cap.Warnings);
         Assert.Equal([5f, 1f], SaveSystemJ.playerData!.position);
         Assert.All(files, kv => Assert.Equal(kv.Value, File.ReadAllBytes(kv.Key)));
 
@@ -272,12 +273,21 @@ public class SaveFileTests
             SaveSystemJ.IncrementItemCount(f.Context);
             var errors = cap.Errors.ToArray();
             Assert.Equal("Could not find save data files.", errors[0]);
-            var dataLine = "Error saving data to file: " + f.PathOf("data1.vexa") + "\n";
-            var slotLine = "Error saving SLOT file: " + f.PathOf("current.slot") + "\n";
-            Assert.StartsWith(dataLine, errors[1]);
-            Assert.StartsWith(slotLine, errors[2]);
-            Assert.True(errors[1].Length > dataLine.Length && errors[2].Length > slotLine.Length, "the failure is described");
-            Assert.Equal(9, errors.Length);
+            // Each of the three data files is tried in turn, then the slot file; each failing file is said once,
+            // not again at every later save.
+            string[] expected =
+            [
+                "Error saving data to file: " + f.PathOf("data1.vexa") + "\n",
+                "Error saving data to file: " + f.PathOf("data2.vexa") + "\n",
+                "Error saving data to file: " + f.PathOf("data.vexa") + "\n",
+                "Error saving SLOT file: " + f.PathOf("current.slot") + "\n",
+            ];
+            Assert.Equal(1 + expected.Length, errors.Length);
+            for (var i = 0; i < expected.Length; i++)
+            {
+                Assert.StartsWith(expected[i], errors[i + 1]);
+                Assert.True(errors[i + 1].Length > expected[i].Length, "the failure is described");
+            }
             // The record in memory carries every change.
             var d = SaveSystemJ.playerData!;
             Assert.Equal((1, 1, 1, true), (d.items, d.clears, d.giftClaimed, d.isNewGame));
@@ -289,18 +299,37 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void A_failed_data_write_leaves_the_slot_file_naming_the_newest_good_file()
+    public void A_slot_that_cannot_be_written_is_passed_over_and_said_once()
     {
         using var f = new SaveFolder();
         SaveSystemJ.InitSaveSystem(f.Context);
         Save(f, 1f); // data1
         Directory.CreateDirectory(f.PathOf("data2.vexa")); // the next target cannot be replaced
         using var cap = Log.Capture();
-        Save(f, 2f);
+        // (torso x saved, the slot file after it): slot 2 is skipped every time, the other two take turns.
+        (float X, string Slot)[] saves = [(2f, "0"), (3f, "1"), (4f, "0"), (5f, "1"), (6f, "0")];
+        foreach (var (x, slot) in saves)
+        {
+            Save(f, x);
+            Assert.Equal(slot, f.SlotText);
+            SaveSystemJ.InitSaveSystem(f.Context);
+            Assert.Equal([x, 1f], SaveSystemJ.playerData!.position);
+        }
         Assert.StartsWith("Error saving data to file: " + f.PathOf("data2.vexa") + "\n", Assert.Single(cap.Errors));
-        Assert.Equal("1", f.SlotText);
-        SaveSystemJ.InitSaveSystem(f.Context);
-        Assert.Equal([1f, 1f], SaveSystemJ.playerData!.position);
+
+        // Once the slot can be written again it is used again, and a later failure is said again.
+        Directory.Delete(f.PathOf("data2.vexa"));
+        Save(f, 7f);
+        Save(f, 7.5f);
+        Assert.Equal("2", f.SlotText);
+        Directory.Delete(f.Dir, true);
+        File.WriteAllText(f.Dir, "a file where the folder was");
+        try
+        {
+            Save(f, 8f);
+            Assert.Contains(cap.Errors, e => e.StartsWith("Error saving data to file: " + f.PathOf("data.vexa") + "\n"));
+        }
+        finally { File.Delete(f.Dir); }
     }
 
     [Fact]
@@ -385,5 +414,31 @@ public class SaveFileTests
         Assert.Equal(SaveSystem.Encode(new PlayerData()), bytes);
         // magic 4 + version 2 + position (2 + 8) + rotation 4 + two empty lists 4 + two hands 20 + flag 1 + three ints 12
         Assert.Equal(57, bytes.Length);
+    }
+}
+
+public class NonRegularSaveFileTests
+{
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [SkippableTheory]
+    [InlineData("current.slot")]
+    [InlineData("data.vexa")]
+    [InlineData("data2.vexa")]
+    public void A_pipe_in_place_of_a_save_file_is_refused_at_once_with_a_line(string name)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes as Linux has them");
+        using var f = new SaveFolder();
+        f.WriteRecord(1, SaveFolder.Record(4f));
+        File.WriteAllText(f.PathOf("current.slot"), "2");
+        if (name == "current.slot") File.Delete(f.PathOf(name));
+        Assert.Equal(0, mkfifo(f.PathOf(name), 0x1B6));
+        using var cap = Log.Capture();
+        // Opening a pipe with no writer would wait forever: the load must finish on its own.
+        var load = Task.Run(() => { SaveSystemJ.InitSaveSystem(f.Context); return SaveSystemJ.playerData; });
+        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "the load waits on the pipe");
+        Assert.Equal(4f, load.Result!.position[0]);
+        Assert.Contains(cap.Lines, l => l.Message.Contains(f.PathOf(name)) && l.Message.Contains("not a regular file"));
     }
 }

@@ -30,7 +30,7 @@ internal sealed class SaveFolder : IDisposable
     /// </summary>
     public SharedGameState.Turn Hold()
     {
-        var held = SharedGameState.Take();
+        var held = SharedGameState.Take(Context);
         SaveSystemJ.playerData = null;
         SaveSystemJ.saveSlot = 0;
         return held;

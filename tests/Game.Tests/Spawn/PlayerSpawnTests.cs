@@ -19,7 +19,7 @@ public class PlayerSpawnTests
     public void A_first_run_starts_a_new_game_at_the_bottom_behind_a_long_fade()
     {
         using var folder = new SaveFolder();
-        using var world = new SpawnWorld(context: folder.Context);
+        using var world = new SpawnWorld();
         world.Run(SpawnWorld.Frame);
         var rig = world.Climber!;
         Assert.True(SaveSystemJ.playerData!.isNewGame);
@@ -67,7 +67,7 @@ public class PlayerSpawnTests
             items = 0,
         };
         folder.WriteRecord(0, record);
-        using var world = new SpawnWorld(context: folder.Context);
+        using var world = new SpawnWorld();
         world.Run(0.1f);
         var rig = world.Climber!;
         Assert.Equal(new Vector3(2.1f, -1.5f, -0.5f), world.Spawn!.Transform.Position);
@@ -99,7 +99,7 @@ public class PlayerSpawnTests
     {
         using var folder = new SaveFolder();
         folder.WriteRecord(0, SaveFolder.Record(1.7f, -2f));
-        using var world = new SpawnWorld(context: folder.Context);
+        using var world = new SpawnWorld();
         var settings = world.Runtime.CreateObject("Settings").AddComponent<SettingsManager>();
         world.Run(0.1f);
         var first = world.Climber!;
@@ -129,5 +129,54 @@ public class PlayerSpawnTests
         Assert.Null(world.Spawn.p);
         world.Spawn.Respawn(new Vector2(0f, 2f));
         Assert.NotNull(world.Climber);
+    }
+
+    // The newest file (slot 2) holds the torso and right hand given; slot 0, the oldest, a good record at (2, -1).
+    [Theory]
+    [InlineData(1e8f, 0f, 0f, 0f, false)]
+    [InlineData(1e3f, 0f, 0f, 0f, false)]
+    [InlineData(0f, -1e6f, 0f, 0f, false)]
+    [InlineData(0f, 1e5f, 0f, 0f, false)]
+    [InlineData(3f, 5f, 3.5f, 6f, true)]
+    [InlineData(3f, 5f, 3.5f, 1e4f, false)] // one hand far away is as bad as the torso
+    public void A_record_outside_the_world_is_unreadable_and_the_next_file_is_played(float x, float y, float handX, float handY, bool kept)
+    {
+        using var folder = new SaveFolder();
+        folder.WriteRecord(0, SaveFolder.Record(2f, -1f));
+        var far = SaveFolder.Record(x, y);
+        far.hand_r_pos = handX == 0f && handY == 0f ? far.hand_r_pos : [handX, handY];
+        folder.WriteRecord(2, far);
+        File.WriteAllText(folder.PathOf("current.slot"), "2");
+        using var cap = Log.Capture();
+        using var world = new SpawnWorld();
+        world.Run(0.1f);
+        var torso = Torso(world.Climber!).Position;
+        if (kept)
+        {
+            Assert.Empty(cap.Errors);
+            Assert.Equal(new Vector2(x, y), torso);
+            return;
+        }
+        var error = Assert.Single(cap.Errors);
+        Assert.StartsWith("Error loading data file: " + folder.PathOf("data2.vexa") + "\n", error);
+        Assert.Contains("outside the world", error);
+        Assert.Equal(new Vector2(2f, -1f), torso);
+        Assert.Equal(0, SaveSystemJ.saveSlot);
+        // The climb goes on from the good record: the next save replaces the far one... in its turn.
+        Assert.Equal([2f, -1f], SaveSystemJ.playerData!.position);
+    }
+
+    [Fact]
+    public void With_every_record_outside_the_world_the_climb_starts_as_a_new_game()
+    {
+        using var folder = new SaveFolder();
+        for (var slot = 0; slot < 3; slot++) folder.WriteRecord(slot, SaveFolder.Record(5e3f * (slot + 1)));
+        using var cap = Log.Capture();
+        using var world = new SpawnWorld();
+        world.Run(0.1f);
+        Assert.Equal(4, cap.Errors.Count());
+        Assert.Equal("Could not find save data files.", cap.Errors.Last());
+        Assert.True(SaveSystemJ.playerData!.isNewGame);
+        Assert.Equal(new Vector2(1.7f, -4f), Torso(world.Climber!).Position);
     }
 }

@@ -25,7 +25,7 @@ public class ResumeTests(ITestOutputHelper output)
         using var folder = new SaveFolder();
         PlayerData saved;
         {
-            using var world = new SpawnWorld(context: folder.Context);
+            using var world = new SpawnWorld();
             world.Run(5.2f);
             var rig = world.Climber!;
             Assert.True(rig.arm_Left!.listenToInput, "released after the new game's 5 s");
@@ -41,7 +41,7 @@ public class ResumeTests(ITestOutputHelper output)
 
         // A new process would start with nothing in memory: the record comes from the files alone.
         SaveSystemJ.playerData = null;
-        using var again = new SpawnWorld(context: folder.Context);
+        using var again = new SpawnWorld();
         again.Run(0.1f);
         var climber = again.Climber!;
         Assert.NotSame(saved, SaveSystemJ.playerData);

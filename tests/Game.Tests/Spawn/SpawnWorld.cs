@@ -13,7 +13,8 @@ namespace Handhold.Game.Tests.Spawn;
 /// A small climbing scene around the new-game point (1.7, -4): a floor under it, a rock wall behind it that
 /// the hands lie on, the follow camera with its wind sound, the black overlay and, optionally, the spawn
 /// point with its bubbles and sound. The rig is the real template. The world holds the process's saved
-/// record while it lives; its runtime keeps saves in the given context's data folder (a scratch one by default).
+/// state while it lives; its runtime keeps saves in the given context's data folder, or the test's save folder,
+/// or a scratch one.
 /// </summary>
 internal sealed class SpawnWorld : IDisposable
 {
@@ -49,7 +50,8 @@ internal sealed class SpawnWorld : IDisposable
     {
         _ = content.Value;
         turn = SharedGameState.Take();
-        // Settings stay in memory (the context's default), away from the player's settings file.
+        // Saves go to the test's save folder, if it holds one; settings stay in memory, away from the player's file.
+        context ??= SharedGameState.Context;
         Runtime = context is null ? new Runtime(seed) : new Runtime(context, seed);
         content.Value.Library.Configure(Runtime);
 
