@@ -31,8 +31,6 @@ public static class Program
     {
         // The report counts every error line of the process, the run's and the start-up's.
         using var errors = Log.Capture(echo: true, keepLines: false);
-        // The player's folders, the save folder replaced by --data-dir.
-        var context = DataFolder.PlayerContext(o.DataDir);
 
         if (o.ExportSounds is { } soundDir)
             return SoundExport.Run(GameContent.DefaultRoot, soundDir);
@@ -51,6 +49,15 @@ public static class Program
             }
         }
 
+        using var dataFolder = RunDataFolder.Choose(o.DataDir, o.Headless, replay, out var folderError);
+        if (dataFolder is null)
+        {
+            Log.Error(folderError!);
+            return CommandLine.UsageExitCode;
+        }
+        // The player's config and cache folders, and the run's save folder.
+        var context = DataFolder.PlayerContext(dataFolder.Path);
+
         var settings = new RunSettings
         {
             // A window session without a seed plays differently each time; its recording keeps the seed it used.
@@ -61,6 +68,7 @@ public static class Program
             Replay = replay,
             RecordPath = o.Record,
             Context = context,
+            Debug = o.Debug,
         };
 
         // The window remembers its size and mode in the player's store whatever the run.

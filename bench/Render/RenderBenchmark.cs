@@ -52,10 +52,11 @@ public sealed partial class RenderBenchmark : IBenchmark
         else
         {
             // An isolated context: scratch folders for the saves, settings in memory.
-            rt = new Runtime(1, GameContent.Create());
-            rt.LoadSceneNow(0);
+            var content = GameContent.Create();
+            rt = new Runtime(1, content);
+            rt.LoadSceneNow(content.SceneIndex("practice"));
         }
-        Console.WriteLine(synthetic ? "scene: synthetic (200 solids and more)" : "scene: the practice scene (build index 0)");
+        Console.WriteLine(synthetic ? "scene: synthetic (200 solids and more)" : "scene: the practice scene");
         var renderer = new SceneRenderer();
 
         static void ClearFrame() { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.SkyBlue); Raylib.EndDrawing(); }

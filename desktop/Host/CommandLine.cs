@@ -21,6 +21,7 @@ public sealed record HostOptions
     public ulong? Seed { get; init; }
     public string? Report { get; init; }
     public string? ExportSounds { get; init; }
+    public bool Debug { get; init; }
 }
 
 /// <summary>The result of reading the command line: options, or the one problem that stopped it.</summary>
@@ -52,6 +53,7 @@ public static class CommandLine
           --seed N            seed of the game's random numbers
           --report JSON       write a summary of the run to JSON at exit
           --export-sounds DIR write every sound of the bank as a WAV file into DIR, then quit
+          --debug             developer run: show the practice walls' labels and raw grip limits
           --help              show this text
         """;
 
@@ -91,6 +93,7 @@ public static class CommandLine
             {
                 case "--help": case "-h": if (Flag()) o = o with { Help = true }; break;
                 case "--headless": if (Flag()) o = o with { Headless = true }; break;
+                case "--debug": if (Flag()) o = o with { Debug = true }; break;
                 case "--windowed": if (Flag()) o = o with { WindowMode = Pick(o, WindowModeRequest.Windowed, ref error) }; break;
                 case "--fullscreen": if (Flag()) o = o with { WindowMode = Pick(o, WindowModeRequest.FullScreen, ref error) }; break;
                 case "--frames":

@@ -29,6 +29,9 @@ public sealed class GameSession
     /// <summary>Frame time handed to the runtime so far (unscaled seconds).</summary>
     public double ElapsedFrameTime { get; private set; }
 
+    /// <summary>The save record the scene started from (one line of JSON), or null when it read none: what a recording carries.</summary>
+    public string? StartRecord { get; private set; }
+
     public Vector3? TorsoPosition { get; private set; }
     public float? HighestTorsoHeight { get; private set; }
 
@@ -79,6 +82,7 @@ public sealed class GameSession
 
         var errors = Log.Capture(echo: true, keepLines: false);
         var runtime = new Runtime(context, seed, count > 0 ? scenes : null);
+        var initialisationsBefore = 0;
         configure?.Invoke(runtime);
         if (count == 0)
         {
@@ -86,6 +90,7 @@ public sealed class GameSession
         }
         else
         {
+            initialisationsBefore = Handhold.Game.GameFlow.SaveSystemJ.Initialisations(context);
             try
             {
                 runtime.LoadSceneNow(sceneIndex);
@@ -100,6 +105,8 @@ public sealed class GameSession
             }
         }
         var session = new GameSession(runtime, errors, context.SavesWritten());
+        if (count > 0 && Handhold.Game.GameFlow.SaveSystemJ.Initialisations(context) != initialisationsBefore)
+            session.StartRecord = Handhold.Game.GameFlow.SaveSystemJ.StartRecordLine();
         session.FollowTorso();
         return session;
     }

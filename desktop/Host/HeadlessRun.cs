@@ -1,3 +1,5 @@
+using Handhold.Game.Common;
+
 namespace Handhold.Desktop.Host;
 
 /// <summary>What to run: which scene with which seed, for how long, fed by what input, recorded where.</summary>
@@ -26,6 +28,9 @@ public sealed record RunSettings
 
     /// <summary>The run's folders and settings; null gives the run an isolated context of its own (scratch folders, settings in memory).</summary>
     public RuntimeContext? Context { get; init; }
+
+    /// <summary>A developer's run (--debug): what is only for working on the game shows.</summary>
+    public bool Debug { get; init; }
 
     /// <summary>The line that says why the run could not start; a scene the replay named is blamed on the replay's file.</summary>
     public string StartError(string? error)
@@ -59,7 +64,8 @@ public static class HeadlessRun
         var context = settings.Context ?? new RuntimeContext();
         var scenes = settings.Scenes ?? GameSession.LoadContent(cachePath: context.CachePath);
         if (scenes is null) return new RunOutcome(GameSession.ContentExitCode, null);
-        var session = GameSession.Start(context, settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, out var contentFault);
+        var session = GameSession.Start(context, settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, out var contentFault,
+            runtime => runtime.Service<DebugMode>().Enabled = settings.Debug);
         if (session is null)
         {
             Log.Error(settings.StartError(error));
@@ -74,7 +80,7 @@ public static class HeadlessRun
         try
         {
             using var recorder = settings.RecordPath is { } path
-                ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene)
+                ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene, session.StartRecord)
                 : null;
             if (settings.RecordPath is not null && recorder is null) return new RunOutcome(1, session);
 

@@ -38,9 +38,8 @@ public sealed class InputMap
         m.Sticks.Add(new StickAxes(false, "HorizontalR", "VerticalR", 0.2f));
         m.Triggers.Add(new TriggerAxis(true, "GrabLt"));
         m.Triggers.Add(new TriggerAxis(false, "GrabRt"));
-        m.Buttons.Add(new ButtonBinding("GrabL", [], [PadButton.LeftShoulder]));
-        m.Buttons.Add(new ButtonBinding("GrabR", [], [PadButton.RightShoulder]));
-        m.PadKeys.Add(new PadKeyBinding(Key.Escape, [PadButton.Start]));
+        m.Buttons.Add(new ButtonBinding("Submit", [Key.Enter], [PadButton.South]));
+        m.Buttons.Add(new ButtonBinding("Cancel", [Key.Escape], [PadButton.East]));
         m.PadKeys.Add(new PadKeyBinding(Key.Up, [PadButton.DPadUp]));
         m.PadKeys.Add(new PadKeyBinding(Key.Down, [PadButton.DPadDown]));
         m.PadKeys.Add(new PadKeyBinding(Key.Left, [PadButton.DPadLeft]));
@@ -100,8 +99,15 @@ public sealed class InputMap
         return m;
     }
 
+    /// <summary>Every pad button held also arrives as a named button of this prefix and its name ("PadSouth"), for the player's bindings.</summary>
+    public const string PadButtonPrefix = "Pad";
+
+    private static readonly string[] PadButtonNames =
+        Enumerable.Range(0, (int)PadButton.Count).Select(i => PadButtonPrefix + (PadButton)i).ToArray();
+
     /// <summary>Fills the frame with this frame's devices, in the game's names.</summary>
-    public void Apply(DeviceSnapshot devices, InputFrame frame)
+    /// <param name="deadZone">The player's stick dead zone, or null for the map's own.</param>
+    public void Apply(DeviceSnapshot devices, InputFrame frame, float? deadZone = null)
     {
         frame.Clear();
         frame.PointerButtons = devices.MouseButtons;
@@ -122,13 +128,15 @@ public sealed class InputMap
             {
                 var x = pad.Axes[s.Left ? (int)PadAxis.LeftX : (int)PadAxis.RightX];
                 var y = -pad.Axes[s.Left ? (int)PadAxis.LeftY : (int)PadAxis.RightY];
-                var v = ApplyDeadZone(new Vector2(x, y), s.DeadZone);
+                var v = ApplyDeadZone(new Vector2(x, y), deadZone ?? s.DeadZone);
                 StrongestAxis(frame, s.X, v.X);
                 StrongestAxis(frame, s.Y, v.Y);
             }
             foreach (var t in Triggers) StrongestAxis(frame, t.Name, pad.Trigger(t.Left));
             foreach (var k in PadKeys)
                 if (AnyHeld(pad, k.PadButtons)) frame.Keys[(int)k.Key] = true;
+            for (var b = 0; b < (int)PadButton.Count; b++)
+                if (pad.Buttons[b]) frame.Buttons.Add(PadButtonNames[b]);
         }
 
         foreach (var b in Buttons)

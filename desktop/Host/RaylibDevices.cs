@@ -20,6 +20,15 @@ internal sealed class RaylibDevices
 
     public DeviceSnapshot Snapshot { get; } = new();
 
+    /// <summary>A pad went away this frame while it was what the player last used.</summary>
+    public bool PadInUseRemoved { get; private set; }
+
+    /// <summary>The window had the focus last frame and lost it this one.</summary>
+    public bool FocusLost { get; private set; }
+
+    private bool padInUse;
+    private bool focused = true;
+
     /// <summary>Reads every device once; call once a frame, before the frame runs.</summary>
     public void Read()
     {
@@ -37,6 +46,12 @@ internal sealed class RaylibDevices
         for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
             if (FromRaylib.TryGetValue((KeyboardKey)pressed, out var tapped)) s.Keys[(int)tapped] = true;
 
+        var nowFocused = Raylib.IsWindowFocused();
+        FocusLost = focused && !nowFocused;
+        focused = nowFocused;
+        PadInUseRemoved = false;
+        if (s.MouseDelta != Vector2.Zero || s.MouseButtons != 0 || AnyKey(s.Keys)) padInUse = false;
+
         // Pads come and go while playing: look at every slot each frame.
         s.Pads.Clear();
         for (var slot = 0; slot < PadSlots; slot++)
@@ -51,13 +66,29 @@ internal sealed class RaylibDevices
             else if (!available && pad is not null)
             {
                 Log.Info($"Game pad removed: {pad.Name}.");
+                if (padInUse) PadInUseRemoved = true;
                 pads[slot] = pad = null;
             }
             if (pad is null) continue;
             for (var a = 0; a < (int)PadAxis.Count; a++) pad.Axes[a] = Raylib.GetGamepadAxisMovement(slot, (GamepadAxis)a);
             for (var b = 0; b < PadButtonTable.Length; b++) pad.Buttons[b] = Raylib.IsGamepadButtonDown(slot, PadButtonTable[b]);
+            if (Touched(pad)) padInUse = true;
             s.Pads.Add(pad);
         }
+    }
+
+    private static bool AnyKey(bool[] keys)
+    {
+        foreach (var k in keys) if (k) return true;
+        return false;
+    }
+
+    // A button held or a stick pushed well past any dead zone: the player is on this pad.
+    private static bool Touched(PadState pad)
+    {
+        foreach (var b in pad.Buttons) if (b) return true;
+        for (var a = (int)PadAxis.LeftX; a <= (int)PadAxis.RightY; a++) if (MathF.Abs(pad.Axes[a]) > 0.5f) return true;
+        return false;
     }
 
     public static KeyboardKey ToRaylib(Key key)

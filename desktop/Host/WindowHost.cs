@@ -72,6 +72,7 @@ public static class WindowHost
                 {
                     runtime.Service<ScreenSettings>().Backend = screen;
                     runtime.Service<LinkOpener>().Launcher = DesktopOpener.Launch;
+                    runtime.Service<DebugMode>().Enabled = settings.Debug;
                 });
             if (session is null)
             {
@@ -87,7 +88,7 @@ public static class WindowHost
             using var replayInput = settings.Replay is { } r ? new ReplayInput(r) : null;
             IInputSource? replay = (IInputSource?)replayInput ?? settings.Input;
             using var recorder = settings.RecordPath is { } path
-                ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene)
+                ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene, session.StartRecord)
                 : null;
             if (settings.RecordPath is not null && recorder is null) return new RunOutcome(1, session);
 
@@ -114,7 +115,9 @@ public static class WindowHost
                 }
                 else
                 {
-                    map.Apply(devices.Snapshot, frame);
+                    map.Apply(devices.Snapshot, frame, session.Runtime.Input.StickDeadZone);
+                    frame.FocusLost = devices.FocusLost;
+                    frame.PadRemoved = devices.PadInUseRemoved;
                     dt = Raylib.GetFrameTime();
                 }
                 recorder?.Add(dt, frame);
@@ -130,6 +133,8 @@ public static class WindowHost
                 ok = false;
             }
             screen.Save();
+            // Settings a slider left waiting in memory reach the file however the window closed.
+            context.Settings.Flush();
             return new RunOutcome(ok ? 0 : 1, session);
         }
         finally

@@ -42,7 +42,15 @@ internal sealed class LitPrograms : IDisposable
     public float ShadowTexel;
     public Matrix4x4 LightVP = Matrix4x4.Identity;
 
-    public LitPrograms(Texture2D noise) { this.noise = noise; }
+    private readonly string vertexSource, defines;
+
+    /// <summary>The lit programs; another vertex stage (a skinned one) and extra defines make a family of variants.</summary>
+    public LitPrograms(Texture2D noise, string? vertexSource = null, string defines = "")
+    {
+        this.noise = noise;
+        this.vertexSource = vertexSource ?? Shaders.LitVertex;
+        this.defines = defines;
+    }
 
     public bool Failed => failed;
 
@@ -56,7 +64,7 @@ internal sealed class LitPrograms : IDisposable
         if (p is null)
         {
             if (failed) return null;
-            var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(look));
+            var shader = Raylib.LoadShaderFromMemory(vertexSource, Shaders.LitFragmentFor(look, defines));
             if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             {
                 Log.Error($"Renderer: the lit shader for the look '{SolidLooks.Names[look]}' did not compile.");

@@ -39,7 +39,7 @@ internal static class RenderPreview
     {
         var content = Handhold.Game.Common.GameContent.Create();
         var rt = new Runtime(1, content);
-        rt.LoadSceneNow(0);
+        rt.LoadSceneNow(Math.Max(0, content.SceneIndex("practice")));
         var at = (Environment.GetEnvironmentVariable("HANDHOLD_PREVIEW_CAM") ?? "0,3,-10").Split(',')
             .Select(v => float.TryParse(v, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : 0f).ToArray();
         var cam = Camera.Main(rt);

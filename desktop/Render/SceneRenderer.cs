@@ -27,9 +27,12 @@ public sealed class SceneRenderer : IDisposable
     private readonly SolidDrawer solids = new();
     private readonly ShadowMap shadowMap = new();
     private readonly PostPrograms post = new();
+    private readonly WaterDrawer water = new();
+    private readonly SkinnedDrawer skinned = new();
     private Texture2D softDot, noise;
     private Font font;
-    private bool ownFont;
+    private UiFont? fonts;
+    private MenuDrawer? menus;
     private bool hasFrame;
 
     private readonly List<MeshRenderer> transparent = new();
@@ -119,28 +122,9 @@ public sealed class SceneRenderer : IDisposable
 
     private void LoadFont()
     {
-        // A smooth system font reads better than the built-in pixel font when there is one.
-        string[] candidates =
-        [
-            "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-            "/usr/share/fonts/TTF/DejaVuSans.ttf",
-            "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-            "/Library/Fonts/Arial.ttf",
-            "C:\\Windows\\Fonts\\segoeui.ttf",
-            "C:\\Windows\\Fonts\\arial.ttf",
-        ];
-        foreach (var path in candidates)
-        {
-            if (!File.Exists(path)) continue;
-            var f = Raylib.LoadFontEx(path, 64, null!, 0);
-            if (f.Texture.Id == 0 || f.GlyphCount == 0) continue;
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-            font = f;
-            ownFont = true;
-            return;
-        }
-        font = Raylib.GetFontDefault();
+        fonts = new UiFont(Handhold.Game.Common.GameContent.DefaultRoot);
+        font = fonts.Bold;
+        menus = new MenuDrawer(fonts);
     }
 
     // ---------------------------------------------------------------- the frame
@@ -185,6 +169,7 @@ public sealed class SceneRenderer : IDisposable
             SetFrameUniforms(registry, settings, time, shadowsOn);
             solids.Draw(programs!);
             DrawMeshRenderers(registry, transparentPass: false);
+            skinned.Draw(registry);
             // The sky last among opaque things: only the pixels nothing covers pay for it.
             DrawSky(settings, w, h, time);
             End3D();
@@ -222,7 +207,7 @@ public sealed class SceneRenderer : IDisposable
             Raylib.EndShaderMode();
         }
         else Raylib.BeginTextureMode(targets.Final);
-        DrawUi(registry, w, h);
+        DrawUi(runtime, registry, w, h);
         Raylib.EndTextureMode();
 
         Raylib.ClearBackground(Color.Black);
@@ -353,10 +338,14 @@ public sealed class SceneRenderer : IDisposable
         foreach (var r in registry.MeshRenderers)
         {
             if (!r.CastShadows || r.Mesh is null || !TryGetGpuMesh(r.Mesh, out var gpu, out var clear) || clear) continue;
+            // Low quality: far objects of some layers cast no shadow of this light.
+            var cull = sun.ShadowCullDistance(r.Layer);
+            if (cull > 0f && Vector3.DistanceSquared(r.Transform.Position, cameraPos) > cull * cull) continue;
             var tint = (r.Material?.Color ?? EngineColor.White) * r.Color;
             if (tint.A < 0.999f) continue;
             Raylib.DrawMesh(gpu, solids.DepthMaterial, Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform)));
         }
+        skinned.DrawDepth(registry);
         shadowMap.End();
         return true;
     }
@@ -390,6 +379,7 @@ public sealed class SceneRenderer : IDisposable
         p.FogColor = LitPrograms.Linear(settings.FogColor);
         p.FogRange = new Vector2(settings.FogStart, settings.FogEnd);
         p.Debug = DebugView;
+        skinned.BeginFrame(p, noise);
     }
 
     private void DrawMeshRenderers(RenderRegistry registry, bool transparentPass)
@@ -404,8 +394,16 @@ public sealed class SceneRenderer : IDisposable
             var mat = r.Material;
             var tint = (mat?.Color ?? EngineColor.White) * r.Color;
             if (!TryGetGpuMesh(r.Mesh, out var gpu, out var meshTransparent)) continue;
-            var isTransparent = tint.A < 0.999f || meshTransparent;
+            var isWater = WaterDrawer.Handles(mat);
+            var isTransparent = tint.A < 0.999f || meshTransparent || isWater;
             if (!transparentPass && isTransparent) { transparent.Add(r); continue; }
+            if (isWater)
+            {
+                Rlgl.DisableBackfaceCulling();
+                water.Draw(r, r.Mesh, gpu, Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform)), programs!, noise);
+                Rlgl.EnableBackfaceCulling();
+                continue;
+            }
             var lookName = r.Look.Length > 0 ? r.Look
                 : mat is not null && mat.Shader.Equals("Unlit", StringComparison.OrdinalIgnoreCase) ? "unlit"
                 : "plain";
@@ -449,6 +447,7 @@ public sealed class SceneRenderer : IDisposable
         }
         var normals = mesh.Normals.Length == v.Length ? mesh.Normals : EngineMesh.ComputeNormals(v, tris);
         var colors = mesh.Colors;
+        var uvs = mesh.Uv;
         var triCount = tris.Length / 3 * 3;
         slot.Transparent = false;
         for (var i = 0; i < colors.Length; i++) if (colors[i].A < 0.999f) { slot.Transparent = true; break; }
@@ -462,15 +461,18 @@ public sealed class SceneRenderer : IDisposable
             var col = m.ColorsAs<Color>();
             var tan = m.TangentsAs<Vector4>();
             var idx = m.IndicesAs<ushort>();
+            var tex = m.TexCoordsAs<Vector2>();
             for (var i = 0; i < v.Length; i++)
             {
                 pos[i] = v[i];
                 nor[i] = normals[i];
                 col[i] = i < colors.Length ? SolidDrawer.ToRl(colors[i]) : Color.White;
                 tan[i] = new Vector4(v[i], 1f);
+                tex[i] = i < uvs.Length ? uvs[i] : Vector2.Zero;
             }
             for (var i = 0; i < triCount; i++) idx[i] = (ushort)Math.Clamp(tris[i], 0, v.Length - 1);
             Raylib.UpdateMeshBuffer(m, 0, m.Vertices, v.Length * 12, 0);
+            Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, v.Length * 8, 0);
             Raylib.UpdateMeshBuffer(m, 2, m.Normals, v.Length * 12, 0);
             Raylib.UpdateMeshBuffer(m, 3, m.Colors, v.Length * 4, 0);
             Raylib.UpdateMeshBuffer(m, 4, m.Tangents, v.Length * 16, 0);
@@ -481,7 +483,7 @@ public sealed class SceneRenderer : IDisposable
         var b = runtimeBuilder;
         b.Clear();
         for (var i = 0; i < v.Length; i++)
-            b.Add(v[i], normals[i], Vector2.Zero, i < colors.Length ? SolidDrawer.ToRl(colors[i]) : Color.White, v[i], Vector2.Zero);
+            b.Add(v[i], normals[i], i < uvs.Length ? uvs[i] : Vector2.Zero, i < colors.Length ? SolidDrawer.ToRl(colors[i]) : Color.White, v[i], Vector2.Zero);
         for (var i = 0; i < triCount; i++) b.Indices.Add((ushort)Math.Clamp(tris[i], 0, v.Length - 1));
         slot.Gpu = b.Upload(dynamic: true);
         slot.VertexCount = v.Length;
@@ -629,15 +631,22 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawUi(RenderRegistry registry, int w, int h)
+    private void DrawUi(Runtime runtime, RenderRegistry registry, int w, int h)
     {
         uiItems.Clear();
         var seq = 0;
         foreach (var img in registry.Images) uiItems.Add((img.SortOrder, seq++, img));
         foreach (var txt in registry.Texts) uiItems.Add((txt.SortOrder, seq++, txt));
+        var menu = runtime.Service<UiRegistry>().InDrawOrder();
+        for (var i = 0; i < menu.Count; i++) uiItems.Add((menu[i].RootSortOrder, seq++, menu[i]));
         if (uiItems.Count == 0) return;
         uiItems.Sort(UiOrder.Instance);
         var scale = h / 720f;
+        // Translucent UI blends its colour but leaves the frame opaque: the picture behind it must not
+        // turn see-through (darker on screen, holes in a screenshot).
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         foreach (var (_, _, item) in uiItems)
         {
             if (item is UiImage img)
@@ -646,6 +655,7 @@ public sealed class SceneRenderer : IDisposable
                 var r = img.FullScreen ? UiRect.Full : img.Rect;
                 Raylib.DrawRectangleRec(new Rectangle(r.X * w, r.Y * h, r.W * w, r.H * h), SolidDrawer.ToRl(img.Color));
             }
+            else if (item is UiElement element) menus!.Draw(element, w, h);
             else if (item is UiText txt)
             {
                 if (string.IsNullOrEmpty(txt.Text) || txt.Color.A <= 0f) continue;
@@ -653,13 +663,15 @@ public sealed class SceneRenderer : IDisposable
                 var spacing = px * 0.04f;
                 var size = Measure(txt.Text, px, spacing);
                 var r = txt.Rect;
-                var (ax, ay) = Anchor(txt.Anchor);
+                var (ax, ay) = MenuDrawer.Anchor(txt.Anchor);
                 var pos = new Vector2(r.X * w + (r.W * w - size.X) * ax, r.Y * h + (r.H * h - size.Y) * ay);
                 if (txt.Shadow)
                     Text(txt.Text, pos + new Vector2(px * 0.05f, px * 0.06f), px, spacing, new Color(0, 0, 0, (int)(110 * Math.Clamp(txt.Color.A, 0f, 1f))));
                 Text(txt.Text, pos, px, spacing, SolidDrawer.ToRl(txt.Color));
             }
         }
+        menus!.DrawOverlays(runtime.Service<UiRegistry>(), w, h);
+        Raylib.EndBlendMode();
     }
 
     private sealed class UiOrder : IComparer<(int order, int seq, Component item)>
@@ -670,35 +682,9 @@ public sealed class SceneRenderer : IDisposable
             a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
     }
 
-    // Texts change rarely: keep their UTF-8 bytes so drawing them each frame makes no garbage.
-    private readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
+    private Vector2 Measure(string text, float size, float spacing) => fonts!.Measure(font, text, size, spacing);
 
-    private byte[] Utf8(string text)
-    {
-        if (utf8.TryGetValue(text, out var bytes)) return bytes;
-        if (utf8.Count > 512) utf8.Clear();
-        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
-        System.Text.Encoding.UTF8.GetBytes(text, bytes);
-        utf8[text] = bytes;
-        return bytes;
-    }
-
-    private unsafe Vector2 Measure(string text, float size, float spacing)
-    {
-        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
-    }
-
-    private unsafe void Text(string text, Vector2 pos, float size, float spacing, Color color)
-    {
-        fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(font, (sbyte*)p, pos, size, spacing, color);
-    }
-
-    private static (float x, float y) Anchor(TextAnchor a) => a switch
-    {
-        TextAnchor.UpperLeft => (0f, 0f), TextAnchor.UpperCenter => (0.5f, 0f), TextAnchor.UpperRight => (1f, 0f),
-        TextAnchor.MiddleLeft => (0f, 0.5f), TextAnchor.MiddleCenter => (0.5f, 0.5f), TextAnchor.MiddleRight => (1f, 0.5f),
-        TextAnchor.LowerLeft => (0f, 1f), TextAnchor.LowerCenter => (0.5f, 1f), _ => (1f, 1f),
-    };
+    private void Text(string text, Vector2 pos, float size, float spacing, Color color) => fonts!.Draw(font, text, pos, size, spacing, color);
 
     // ---------------------------------------------------------------- screenshot
 
@@ -770,6 +756,8 @@ public sealed class SceneRenderer : IDisposable
         // Without a live GL context there is nothing to free (and touching GL would crash).
         if (!Raylib.IsWindowReady()) return;
         solids.Dispose();
+        water.Dispose();
+        skinned.Dispose();
         shadowMap.Dispose();
         targets.Dispose();
         foreach (var m in primitives.Values) Raylib.UnloadMesh(m);
@@ -778,7 +766,7 @@ public sealed class SceneRenderer : IDisposable
         runtimeMeshes.Clear();
         if (softDot.Id != 0) Raylib.UnloadTexture(softDot);
         if (noise.Id != 0) Raylib.UnloadTexture(noise);
-        if (ownFont) Raylib.UnloadFont(font);
+        fonts?.Dispose();
         programs?.Dispose();
         foreach (var s in (ReadOnlySpan<Shader>)[sky, copy, grading, background, finish])
             if (s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(s);

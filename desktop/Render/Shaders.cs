@@ -308,6 +308,16 @@ internal static class Shaders
             return normalize(abs(det) * N - scale * 0.02 * grad);
         }
 
+        #ifdef HAND_SHADE
+        // Skinned figures mark their hands (lookInfo.x: 1 right, -1 left); a hand close to the wall darkens.
+        uniform vec2 uHandDistance;
+        float handShade(float side)
+        {
+            float d = side > 0.5 ? uHandDistance.x : (side < -0.5 ? uHandDistance.y : 1000.0);
+            return 1.0 - 0.4 * (1.0 - smoothstep(0.0, 0.12, d));
+        }
+        #endif
+
         vec3 aces(vec3 x)
         {
             return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
@@ -327,6 +337,9 @@ internal static class Shaders
             if (uDebug != 2) N = bumped(N, fragPos, s.height, s.bump);
             if (uDebug == 1) { finalColor = vec4(N * 0.5 + 0.5, 1.0); return; }
             vec3 albedo = srgb(s.albedo * fragColor.rgb * uTint.rgb);
+        #ifdef HAND_SHADE
+            albedo *= handShade(lookInfo.x);
+        #endif
             vec3 V = normalize(uCameraPos - fragPos);
 
             // Three-colour ambient by where the normal points.
@@ -396,10 +409,10 @@ internal static class Shaders
         """;
 
     /// <summary>The lit fragment shader specialised for one surface look (the compiler drops the others).</summary>
-    public static string LitFragmentFor(int look)
+    public static string LitFragmentFor(int look, string defines = "")
     {
         var nl = LitFragment.IndexOf('\n');
-        return LitFragment[..(nl + 1)] + "#define LOOK " + look + "\n" + LitFragment[(nl + 1)..];
+        return LitFragment[..(nl + 1)] + defines + "#define LOOK " + look + "\n" + LitFragment[(nl + 1)..];
     }
 
     /// <summary>The sky: a three-colour gradient over the view ray's height, with a soft glow around the sun.</summary>

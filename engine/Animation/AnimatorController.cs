@@ -67,14 +67,12 @@ public sealed class AnimatorController
         return c;
     }
 
-    /// <summary>Marks the bones of a group or a single bone; false for an unknown name.</summary>
+    /// <summary>
+    /// Marks the bones of a group or a single bone; false for an unknown name. A group wins over the bone of
+    /// the same name: "RightHand" is the hand with its fingers, "Head" the neck with the head.
+    /// </summary>
     public static bool MaskGroup(string name, bool[] mask)
     {
-        if (Enum.TryParse<HumanBodyBones>(name, false, out var one))
-        {
-            mask[(int)one] = true;
-            return true;
-        }
         HumanBodyBones[]? group = name switch
         {
             "LeftArm" or "RightArm" => [HumanBodyBones.LeftShoulder, HumanBodyBones.LeftUpperArm, HumanBodyBones.LeftLowerArm, HumanBodyBones.LeftHand,
@@ -85,7 +83,12 @@ public sealed class AnimatorController
             "Body" => [HumanBodyBones.Hips, HumanBodyBones.Spine, HumanBodyBones.Chest],
             _ => null,
         };
-        if (group is null) return false;
+        if (group is null)
+        {
+            if (!Enum.TryParse<HumanBodyBones>(name, false, out var one)) return false;
+            mask[(int)one] = true;
+            return true;
+        }
         var right = name.StartsWith("Right", StringComparison.Ordinal);
         foreach (var b in group) mask[(int)(right ? HumanSkeleton.Side(true, b) : b)] = true;
         return true;

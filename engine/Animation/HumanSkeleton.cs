@@ -88,24 +88,24 @@ public static class HumanSkeleton
 /// </summary>
 public sealed class HumanProportions
 {
-    public Vector3 hips = new(0f, 0.1f, 0f);
-    public float spine = 0.14f;
-    public float chest = 0.26f;
-    public float neck = 0.38f;
+    public Vector3 hips = new(0f, 0.38f, 0f);
+    public float spine = 0.13f;
+    public float chest = 0.15f;
+    public float neck = 0.25f;
     public float head = 0.1f;
     /// <summary>Right shoulder on the chest.</summary>
-    public Vector3 shoulder = new(0.07f, 0.36f, 0f);
+    public Vector3 shoulder = new(0.07f, 0.21f, 0f);
     /// <summary>Right upper arm (the shoulder joint) on the shoulder.</summary>
-    public Vector3 upperArm = new(0.17f, 0.06f, 0f);
+    public Vector3 upperArm = new(0.17f, 0.05f, 0f);
     public float upperArmLength = 0.41f;
     public float lowerArmLength = 0.39f;
-    public float fingerBase = 0.09f;
-    public float fingerSegment = 0.05f;
-    public Vector3 thumb = new(0.03f, 0f, -0.035f);
+    public float fingerBase = 0.1f;
+    public float fingerSegment = 0.055f;
+    public Vector3 thumb = new(0.035f, 0.04f, 0.025f);
     /// <summary>Right upper leg (the hip joint) on the hips.</summary>
     public Vector3 upperLeg = new(0.1f, -0.04f, 0f);
-    public float upperLegLength = 0.33f;
-    public float lowerLegLength = 0.31f;
+    public float upperLegLength = 0.28f;
+    public float lowerLegLength = 0.27f;
 
     public Vector3 Offset(HumanBodyBones b)
     {

@@ -89,6 +89,9 @@ public sealed partial class ContentLibrary
 
     public int SceneCount => buildList.Length;
 
+    /// <summary>The build index of the scene of the name, or −1 when it is not in the build list.</summary>
+    public int SceneIndex(string name) => Array.IndexOf(buildList, name);
+
     public string SceneName(int buildIndex) =>
         buildIndex >= 0 && buildIndex < buildList.Length ? buildList[buildIndex] : throw new ArgumentOutOfRangeException(nameof(buildIndex));
 
@@ -164,6 +167,8 @@ public sealed partial class ContentLibrary
         GameObject go;
         if (e.TryGetProperty("template", out var tmpl))
         {
+            if (tmpl.ValueKind != JsonValueKind.String)
+                throw new ContentException($"{ctx.FileName}: object '{where}': field 'template': expected a template name");
             var tname = tmpl.GetString() ?? "";
             try { go = ObjectCloner.Clone(GetTemplate(tname).Prototype); }
             catch (ContentException ce) { throw new ContentException($"{ctx.FileName}: object '{where}': template '{tname}': {ce.Message}", ce); }
@@ -175,8 +180,8 @@ public sealed partial class ContentLibrary
         {
             switch (p.Name)
             {
-                case "name": go.Name = p.Value.GetString() ?? go.Name; break;
-                case "tag": go.Tag = p.Value.GetString() ?? go.Tag; break;
+                case "name": go.Name = Text(p.Value, ctx, go, "name") ?? go.Name; break;
+                case "tag": go.Tag = Text(p.Value, ctx, go, "tag") ?? go.Tag; break;
                 case "id": break;
                 case "template": break;
                 case "active":
@@ -208,7 +213,7 @@ public sealed partial class ContentLibrary
         }
         if (e.TryGetProperty("id", out var id))
         {
-            var ids = id.GetString();
+            var ids = id.ValueKind == JsonValueKind.String ? id.GetString() : null;
             if (string.IsNullOrEmpty(ids)) throw Bad(ctx, go, "id", "expected a non-empty text");
             if (!ctx.Ids.TryAdd(ids, go)) throw Bad(ctx, go, "id", $"the id '{ids}' is used twice");
         }
@@ -489,6 +494,13 @@ public sealed partial class ContentLibrary
     }
 
     private static string Describe(Type t) => t.IsGenericType ? $"a list of {t.GetGenericArguments()[0].Name}" : t.Name;
+
+    private static string? Text(JsonElement v, FileContext ctx, GameObject go, string field) => v.ValueKind switch
+    {
+        JsonValueKind.String => v.GetString(),
+        JsonValueKind.Null => null,
+        _ => throw Bad(ctx, go, field, "expected a text"),
+    };
 
     private static ContentException Bad(FileContext ctx, GameObject go, string field, string problem) =>
         new($"{ctx.FileName}: object '{go.Path}': field '{field}': {problem}");

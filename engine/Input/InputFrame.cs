@@ -17,6 +17,12 @@ public sealed class InputFrame
     /// <summary>Pointer position in pixels from the window's top-left (for menus).</summary>
     public Vector2 PointerPosition;
 
+    /// <summary>The window lost the focus this frame (set by the window host; not recorded).</summary>
+    public bool FocusLost;
+
+    /// <summary>The game pad the player was using went away this frame (set by the window host; not recorded).</summary>
+    public bool PadRemoved;
+
     public void Clear()
     {
         Axes.Clear();
@@ -24,6 +30,8 @@ public sealed class InputFrame
         Array.Clear(Keys);
         PointerButtons = 0;
         PointerPosition = default;
+        FocusLost = false;
+        PadRemoved = false;
     }
 
     public void CopyFrom(InputFrame other)
@@ -35,6 +43,8 @@ public sealed class InputFrame
         Array.Copy(other.Keys, Keys, Keys.Length);
         PointerButtons = other.PointerButtons;
         PointerPosition = other.PointerPosition;
+        FocusLost = other.FocusLost;
+        PadRemoved = other.PadRemoved;
     }
 
     public InputFrame SetKey(Key key, bool held = true) { Keys[(int)key] = held; return this; }

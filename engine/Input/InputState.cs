@@ -15,15 +15,28 @@ public sealed class InputState
     /// <summary>Shows on-screen touch controls (hosts with a touch screen).</summary>
     public bool TouchControlsVisible { get; set; }
 
-    /// <summary>The values of this frame, as fed by the host.</summary>
+    /// <summary>The values of this frame, as fed by the host (with the player's bindings applied).</summary>
     public InputFrame Current => current;
+
+    /// <summary>Named buttons the player has bound to keys and pad buttons of their own.</summary>
+    public InputBindings Bindings { get; } = new();
+
+    /// <summary>The player's stick dead zone (0..1), or null for the input map's own.</summary>
+    public float? StickDeadZone { get; set; }
 
     /// <summary>Makes the given values this frame's; called by the host before each frame.</summary>
     public void BeginFrame(InputFrame frame)
     {
         previous.CopyFrom(current);
         current.CopyFrom(frame);
+        Bindings.Apply(current);
     }
+
+    /// <summary>The window lost the focus this frame.</summary>
+    public bool FocusLost => current.FocusLost;
+
+    /// <summary>The game pad in use went away this frame.</summary>
+    public bool PadRemoved => current.PadRemoved;
 
     public float GetAxis(string name) => current.Axes.TryGetValue(name, out var v) && float.IsFinite(v) ? v : 0f;
 

@@ -10,6 +10,7 @@ public sealed class AreaEffector2D : Component, IOnEnable, IOnDisable
     [SerializeField] private float forceAngle;
     [SerializeField] private float forceMagnitude;
     [SerializeField] private bool useGlobalAngle;
+    [SerializeField] private bool applyAtCollider;
 
     internal PhysicsWorld? world;
     internal Collider2D? trigger;
@@ -18,6 +19,12 @@ public sealed class AreaEffector2D : Component, IOnEnable, IOnDisable
     public float ForceAngle { get => forceAngle; set => forceAngle = float.IsFinite(value) ? value : 0f; }
     public float ForceMagnitude { get => forceMagnitude; set => forceMagnitude = float.IsFinite(value) ? value : 0f; }
     public bool UseGlobalAngle { get => useGlobalAngle; set => useGlobalAngle = value; }
+
+    /// <summary>
+    /// Push each overlapping collider at its own centre (bodies with several colliders inside get one push
+    /// each, and turn) instead of each body once at its centre of mass.
+    /// </summary>
+    public bool ApplyAtCollider { get => applyAtCollider; set => applyAtCollider = value; }
 
     public void OnEnable() => Runtime.Physics.AddEffector(this);
 

@@ -300,6 +300,14 @@ public sealed partial class PhysicsWorld
                 Collider2D? other = o.Trigger == trigger ? o.Other : o.Other == trigger ? o.Trigger : null;
                 var rb = other?.attachedBody;
                 if (rb?.body is not { } b || b.BodyType != BodyType.Dynamic) continue;
+                if (eff.ApplyAtCollider)
+                {
+                    // Each overlapping part is pushed where it is, so a hinged paddle wheel turns.
+                    var (min, max) = other!.Bounds;
+                    var at = Conv.A((min + max) * 0.5f);
+                    b.ApplyForce(ref force, ref at);
+                    continue;
+                }
                 if (rb.effectorStamp == stepStamp) continue; // once per body per effector
                 rb.effectorStamp = stepStamp;
                 var c = b.WorldCenter;

@@ -22,6 +22,18 @@ public sealed class Light : Component, IOnEnable, IOnDisable
     /// <summary>A directional light (the sun) casts shadows of solids and meshes when set.</summary>
     public bool Shadows = true;
 
+    /// <summary>
+    /// Per render layer (32 entries, or empty): beyond this distance from the camera, objects of the layer cast
+    /// no shadow of this light; 0 leaves the layer at the light's own reach.
+    /// </summary>
+    public float[] LayerShadowCullDistances = [];
+
+    public const int LayerCount = 32;
+
+    /// <summary>The shadow distance of a layer, or 0 for the light's own reach.</summary>
+    public float ShadowCullDistance(int layer) =>
+        layer >= 0 && layer < LayerShadowCullDistances.Length ? LayerShadowCullDistances[layer] : 0f;
+
     public Vector3 Direction => Vector3.Normalize(Transform.Forward);
 
     public void OnEnable() => RenderRegistry.Of(this).Add(this);

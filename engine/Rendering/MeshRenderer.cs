@@ -8,6 +8,9 @@ public sealed class MeshRenderer : Component, IOnEnable, IOnDisable
     public Color Color = Color.White;
     public bool CastShadows = true;
 
+    /// <summary>Render layer, 0..31: a light's per-layer shadow distances apply by it.</summary>
+    public int Layer;
+
     /// <summary>Optional surface look drawn in the shader ("rock", "wood", ...); empty for a plain colour.</summary>
     public string Look = "";
 

@@ -23,8 +23,14 @@ public sealed class RenderSettings : IRuntimeService
     public float FogStart = 25f;
     public float FogEnd = 120f;
 
-    /// <summary>Quality level (0 lowest); the renderer may draw less at low levels.</summary>
+    /// <summary>Quality level (0 lowest, an index of <see cref="QualityNames"/>); the renderer draws less at low levels.</summary>
     public int Quality = 3;
+
+    /// <summary>The quality levels, lowest first.</summary>
+    public static readonly IReadOnlyList<string> QualityNames = ["Low", "Medium", "High", "Ultra"];
+
+    /// <summary>Sets the quality level, clamped to the levels there are.</summary>
+    public void SetQualityLevel(int level) => Quality = Math.Clamp(level, 0, QualityNames.Count - 1);
 
     public void Attach(Runtime runtime) => Runtime = runtime;
 

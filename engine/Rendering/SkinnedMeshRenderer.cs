@@ -41,6 +41,9 @@ public sealed class SkinnedMeshRenderer : Component, IOnEnable, IOnDisable
     public SkinnedMesh? Mesh;
     public Transform[] Bones = [];
     public List<Material> Materials = new();
+
+    /// <summary>The surface look of each sub-mesh ("skin", "plain", ...), as a mesh renderer's look.</summary>
+    public List<string> Looks = new();
     public bool CastShadows = true;
 
     [NonSerializedState] private Matrix4x4[] skin = [];

@@ -30,17 +30,31 @@ public sealed class SettingsStore
     public float GetFloat(string key, float defaultValue = 0f) => floats.TryGetValue(key, out var v) ? v : defaultValue;
     public string GetString(string key, string defaultValue = "") => texts.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public void SetInt(string key, int value) { Forget(key); ints[key] = value; Save(); }
+    /// <summary>Sets an int; with <paramref name="writeNow"/> false it waits in memory for <see cref="Flush"/>.</summary>
+    public void SetInt(string key, int value, bool writeNow = true) { Forget(key); ints[key] = value; Written(writeNow); }
 
-    public void SetFloat(string key, float value)
+    /// <summary>Sets a float; with <paramref name="writeNow"/> false it waits in memory for <see cref="Flush"/>.</summary>
+    public void SetFloat(string key, float value, bool writeNow = true)
     {
         if (!float.IsFinite(value)) { Log.Warning($"Setting '{key}' not stored: {value} is not a number."); return; }
         Forget(key);
         floats[key] = value;
-        Save();
+        Written(writeNow);
     }
 
-    public void SetString(string key, string value) { Forget(key); texts[key] = value; Save(); }
+    public void SetString(string key, string value, bool writeNow = true) { Forget(key); texts[key] = value; Written(writeNow); }
+
+    /// <summary>Values set in memory and not yet written to the file.</summary>
+    public bool HasUnwrittenChanges { get; private set; }
+
+    /// <summary>Writes the file if anything waits in memory (a slider let go, a menu left, the game quitting).</summary>
+    public bool Flush() => !HasUnwrittenChanges || Save();
+
+    private void Written(bool writeNow)
+    {
+        if (writeNow) Save();
+        else HasUnwrittenChanges = true;
+    }
 
     public void DeleteKey(string key) { Forget(key); Save(); }
 
@@ -53,19 +67,38 @@ public sealed class SettingsStore
         texts.Remove(key);
     }
 
-    /// <summary>Writes the file now. Failures are logged; the values stay in memory.</summary>
-    public bool Save()
+    /// <summary>Every key held, whatever its type.</summary>
+    internal IEnumerable<string> Keys => ints.Keys.Concat(floats.Keys).Concat(texts.Keys);
+
+    /// <summary>A store read from the text of a settings file, kept in memory (what loading the file would give).</summary>
+    internal static SettingsStore FromText(string text, string name)
     {
-        if (Path is null) return true;
+        var store = new SettingsStore(null);
+        store.Parse(text, name);
+        return store;
+    }
+
+    /// <summary>The file's text for the values held now.</summary>
+    internal string ToJson()
+    {
         var root = new JsonObject
         {
             ["ints"] = ToObject(ints, v => JsonValue.Create(v)),
             ["floats"] = ToObject(floats, v => JsonValue.Create(v)),
             ["texts"] = ToObject(texts, v => JsonValue.Create(v)),
         };
-        var json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>Writes the file now. Failures are logged; the values stay in memory.</summary>
+    public bool Save()
+    {
+        HasUnwrittenChanges = false;
+        if (Path is null) return true;
+        var json = ToJson();
         if (SafeFile.TryWriteAtomic(Path, json, out var error)) return true;
         Log.Warning($"Settings could not be written to {Path}: {error}");
+        HasUnwrittenChanges = true;
         return false;
     }
 

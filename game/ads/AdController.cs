@@ -27,7 +27,6 @@ public sealed class AdController : Component, IAwake, IStart, IOnDestroy
     public int rewardedInterstitialRetryAttempt;
 
     private static AdController? instance;
-    private static Runtime? lastRuntime;
 
     private string sdkKey = "";
     private IAdMediation? sdk;
@@ -53,29 +52,23 @@ public sealed class AdController : Component, IAwake, IStart, IOnDestroy
     /// <summary>The service the controller talks to, or null while ads are off.</summary>
     public IAdMediation? Mediation => sdk;
 
+    /// <summary>The remembered controller, if it is still alive.</summary>
+    public static AdController? Instance => instance.Alive() ? instance : null;
+
     /// <summary>The remembered controller; without one, the first in the scene, remembered from then on.</summary>
-    public static AdController? Instance
+    public static AdController? InstanceIn(Runtime scene)
     {
-        get
-        {
-            if (instance.Alive()) return instance;
-            instance = lastRuntime?.FindFirst<AdController>();
-            return instance;
-        }
+        if (!instance.Alive()) instance = scene.FindFirst<AdController>();
+        return instance;
     }
 
     /// <summary>Forgets the process-wide controller (tests, or a host that starts a new runtime).</summary>
-    public static void ResetInstance()
-    {
-        instance = null;
-        lastRuntime = null;
-    }
+    public static void ResetInstance() => instance = null;
 
     // ------------------------------------------------------------------ creation and start
 
     public void Awake()
     {
-        lastRuntime = Runtime;
         var settings = AdSettings.Read(Runtime.Context.Settings);
         if (!settings.Requested) return;
         if (!settings.On)

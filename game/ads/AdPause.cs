@@ -4,9 +4,9 @@ using Handhold.Game.GameFlow;
 namespace Handhold.Game.Ads;
 
 /// <summary>
-/// Holds the game still while a full-screen ad covers it, as the pause menu does: time scale 0, the
-/// listener paused, the pause flag up, the cursor free. Closing puts back what was there; a game that was
-/// already paused stays paused.
+/// Holds the game still while a full-screen ad covers it, the way the pause menu does (<see cref="GamePause"/>:
+/// time scale 0, sound paused, the pause flag up), with the cursor free for the close control. Closing puts
+/// back what was there; a game that was already paused stays paused.
 /// </summary>
 public sealed class AdPause
 {
@@ -28,12 +28,18 @@ public sealed class AdPause
     public static AdPause Pause(Runtime runtime)
     {
         var held = new AdPause(runtime);
-        runtime.Time.Scale = 0f;
-        PauseMenu.GameIsPaused = true;
-        runtime.Input.CursorVisible = true;
-        runtime.Input.CursorLocked = false;
-        runtime.Audio.ListenerPaused = true;
+        Hold(runtime);
         return held;
+    }
+
+    /// <summary>
+    /// Each frame the ad is up: whatever else let the game go meanwhile (a resume key meant for the pause
+    /// menu) is undone, so nothing moves under the ad.
+    /// </summary>
+    public static void Hold(Runtime runtime)
+    {
+        if (runtime.Time.Scale != 0f || !PauseMenu.GameIsPaused || !runtime.Audio.ListenerPaused) GamePause.Pause(runtime);
+        MenuCursor.Free(runtime.Input);
     }
 
     public void Resume(Runtime runtime)
@@ -41,12 +47,14 @@ public sealed class AdPause
         if (!wasPaused)
         {
             // As after the pause menu: hands that held on close again on what they held.
-            runtime.FindFirst<ClimberMain>()?.ToggleGrabs();
-            PauseMenu.GameIsPaused = false;
+            var settings = runtime.FindFirst<SettingsManager>();
+            if (settings is not null) settings.ResumeGame();
+            else runtime.FindFirst<ClimberMain>()?.ToggleGrabs();
+            GamePause.Resume(runtime);
         }
         runtime.Time.Scale = timeScale;
+        runtime.Audio.ListenerPaused = listenerWasPaused;
         runtime.Input.CursorVisible = cursorWasVisible;
         runtime.Input.CursorLocked = cursorWasLocked;
-        runtime.Audio.ListenerPaused = listenerWasPaused;
     }
 }

@@ -23,7 +23,9 @@ public sealed class HouseAdMediation : QueuedAdMediation
     private static readonly Vector2 BannerSize = new(320f, 50f);
     private static readonly Vector2 MRecSize = new(300f, 250f);
 
-    private static readonly UiRect CloseRect = new(0.84f, 0.05f, 0.12f, 0.07f);
+    // The close control sits in the top right corner (layout units of a 720-line screen).
+    private static readonly Vector2 CloseOffset = new(-100f, 55f);
+    private static readonly Vector2 CloseSize = new(150f, 46f);
 
     private readonly Runtime runtime;
     private readonly HashSet<(AdKind, string)> ready = new();
@@ -31,6 +33,7 @@ public sealed class HouseAdMediation : QueuedAdMediation
     private GameObject? root;
     private CardUi? card;
     private OpenCard? open;
+    private GameObject? selectionBeforeClose;
     private int cardsShown;
 
     public HouseAdMediation(Runtime runtime) { this.runtime = runtime; }
@@ -45,6 +48,9 @@ public sealed class HouseAdMediation : QueuedAdMediation
 
     /// <summary>The close control can be used now.</summary>
     public bool CanClose => open is { } o && runtime.Time.UnscaledNow - o.OpenedAt >= CloseDelay;
+
+    /// <summary>The card's close control (a button of the menus), made with the first card.</summary>
+    public UiButton? CloseControl => card?.Close;
 
     public bool IsViewVisible(AdKind kind) => ViewOf(kind) is { } v && v.Root.ActiveSelf;
 
@@ -86,7 +92,14 @@ public sealed class HouseAdMediation : QueuedAdMediation
     {
         if (open is not { } o || !CanClose) return false;
         open = null;
-        card?.Root.SetActive(false);
+        if (card is not null)
+        {
+            if (EventSystem.Find(runtime) is { } events && events.CurrentSelectedGameObject == card.Close.GameObject)
+                events.SetSelectedGameObject(selectionBeforeClose.Alive() ? selectionBeforeClose : null);
+            card.Close.Interactable = false;
+            card.Root.SetActive(false);
+        }
+        selectionBeforeClose = null;
         o.Pause.Resume(runtime);
         if (o.Kind.IsRewarded()) PostReward(o.Kind, o.Unit, new AdReward("thanks", 0));
         PostHidden(o.Kind, o.Unit);
@@ -135,12 +148,20 @@ public sealed class HouseAdMediation : QueuedAdMediation
         foreach (var v in views) if (v is not null && v.Root.ActiveSelf) Layout(v);
         var input = rt.Input;
         var pointerDown = input.GetPointerButtonDown(0) && !input.CursorLocked;
-        var pointer = PointerShare(input.PointerPosition);
+        var screen = runtime.Service<ScreenSettings>().Current;
         if (open is { } o && card is { } c)
         {
+            AdPause.Hold(rt);
             UpdateClose(c);
-            if (CanClose && (input.GetKeyDown(Key.Enter) || pointerDown && Inside(CloseRect, pointer))) { Close(); return; }
-            if (pointerDown && !o.Clicked && !Inside(CloseRect, pointer))
+            var onClose = c.Close.HitBox(screen.Width, screen.Height).Contains(input.PointerPosition);
+            // With the menus' event system in the scene, the button is worked like any other (pointer, Enter,
+            // pad A); without one the card listens for Enter and a click itself.
+            if (CanClose && EventSystem.Find(rt) is null && (input.GetKeyDown(Key.Enter) || pointerDown && onClose))
+            {
+                Close();
+                return;
+            }
+            if (pointerDown && !o.Clicked && !onClose)
             {
                 o.Clicked = true;
                 PostClicked(o.Kind, o.Unit);
@@ -148,6 +169,7 @@ public sealed class HouseAdMediation : QueuedAdMediation
             return;
         }
         if (!pointerDown) return;
+        var pointer = PointerShare(input.PointerPosition);
         foreach (var v in views)
             if (v is not null && v.Root.ActiveSelf && Inside(v.Background.Rect, pointer)) PostClicked(v.Kind, v.Unit);
     }
@@ -156,9 +178,12 @@ public sealed class HouseAdMediation : QueuedAdMediation
     {
         var o = open!;
         var left = CloseDelay - (runtime.Time.UnscaledNow - o.OpenedAt);
-        c.CloseButton.Color = left <= 0f ? new Color(0.95f, 0.95f, 0.95f, 0.22f) : new Color(0.95f, 0.95f, 0.95f, 0.06f);
-        c.CloseText.Text = left <= 0f ? "Close  x" : $"Close in {MathF.Ceiling(left):0}";
-        c.CloseText.Color = left <= 0f ? Color.White : new Color(1f, 1f, 1f, 0.45f);
+        c.Close.Text = left <= 0f ? "Close  x" : $"Close in {MathF.Ceiling(left):0}";
+        if (left > 0f || c.Close.Interactable) return;
+        c.Close.Interactable = true;
+        if (EventSystem.Find(runtime) is not { } events) return;
+        selectionBeforeClose = events.CurrentSelectedGameObject;
+        events.SetSelectedGameObject(c.Close.GameObject);
     }
 
     private Vector2 PointerShare(Vector2 pixels)
@@ -196,12 +221,16 @@ public sealed class HouseAdMediation : QueuedAdMediation
         var title = Text(r, "Title", new UiRect(0.1f, 0.18f, 0.8f, 0.14f), 60f, Color.White, TextAnchor.LowerLeft);
         var body = Text(r, "Body", new UiRect(0.1f, 0.37f, 0.8f, 0.3f), 32f, new Color(0.9f, 0.92f, 0.95f, 1f), TextAnchor.UpperLeft);
         var footer = Text(r, "Footer", new UiRect(0.1f, 0.86f, 0.8f, 0.06f), 18f, new Color(0.7f, 0.74f, 0.8f, 1f), TextAnchor.MiddleLeft);
-        var closeButton = Child(r, "Close").AddComponent<UiImage>();
-        closeButton.Rect = CloseRect;
-        closeButton.SortOrder = CardSortOrder + 1;
-        var closeText = Text(closeButton.GameObject, "Label", CloseRect, 24f, Color.White, TextAnchor.MiddleCenter);
+        var close = Child(r, "Close").AddComponent<UiButton>();
+        close.Anchor = new Vector2(1f, 0f);
+        close.Position = CloseOffset;
+        close.Size = CloseSize;
+        close.FontSize = 24f;
+        close.SortOrder = CardSortOrder + 3;
+        close.Interactable = false;
+        close.Clicked += () => Close();
         r.SetActive(false);
-        card = new CardUi(r, title, body, footer, closeButton, closeText);
+        card = new CardUi(r, title, body, footer, close);
         return card;
     }
 
@@ -277,7 +306,7 @@ public sealed class HouseAdMediation : QueuedAdMediation
         public bool Clicked;
     }
 
-    private sealed record CardUi(GameObject Root, UiText Title, UiText Body, UiText Footer, UiImage CloseButton, UiText CloseText);
+    private sealed record CardUi(GameObject Root, UiText Title, UiText Body, UiText Footer, UiButton Close);
 
     private sealed class View(AdKind kind, GameObject root, UiImage background, UiText text)
     {

@@ -112,7 +112,7 @@ public sealed class SoundBank
         }
         using (doc)
         {
-            if (!doc.RootElement.TryGetProperty("clips", out var list) || list.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("clips", out var list) || list.ValueKind != JsonValueKind.Array)
             {
                 Fail($"Sound recipes {fileName}: expected {{\"clips\": [...]}}.");
                 return;
@@ -160,9 +160,9 @@ public sealed class SoundBank
             yield break;
         }
         if (recipe.TryGetProperty("stem", out var stem) && stem.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(stem.GetString())
-            && recipe.TryGetProperty("count", out var c) && c.TryGetInt32(out var count) && count is > 0 and <= 100)
+            && recipe.TryGetProperty("count", out var c) && c.ValueKind == JsonValueKind.Number && c.TryGetInt32(out var count) && count is > 0 and <= 100)
         {
-            var from = recipe.TryGetProperty("from", out var f) && f.TryGetInt32(out var fv) ? fv : 1;
+            var from = recipe.TryGetProperty("from", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetInt32(out var fv) && fv is >= 0 and <= 1_000_000 ? fv : 1;
             for (var i = 0; i < count; i++) yield return stem.GetString() + (from + i).ToString(System.Globalization.CultureInfo.InvariantCulture);
             yield break;
         }

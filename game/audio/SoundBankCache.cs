@@ -52,6 +52,12 @@ internal static class SoundBankCache
         if (!SafeFile.Exists(path)) return null;
         if (!SafeFile.TryReadAllBytes(path, out var bytes, out var readError, MaxBytes))
             return Damaged(path, readError ?? "it could not be read");
+        return Parse(bytes, path);
+    }
+
+    /// <summary>The clips a bank file's bytes hold, or null (with a warning naming path) when they are damaged.</summary>
+    internal static Dictionary<string, AudioClip>? Parse(byte[] bytes, string path)
+    {
         try
         {
             var r = new BinaryReader(new MemoryStream(bytes), Encoding.UTF8);

@@ -220,7 +220,9 @@ public sealed partial class ArmScript_v2
             }
         }
 
-        if (isInWater && body is not null)
-            body.AddForce(new Vector2(-20f * Mathx.Clamp(hand.Velocity.X, -10f, 10f), 0f));
+        if (isInWater && body is not null) body.AddForce(new Vector2(SwimForce(hand.Velocity.X), 0f));
     }
+
+    /// <summary>The sideways push a hand in water gives the body: against the hand's stroke, the stroke counted up to 10 units/s.</summary>
+    public static float SwimForce(float handHorizontalVelocity) => -20f * Mathx.Clamp(handHorizontalVelocity, -10f, 10f);
 }

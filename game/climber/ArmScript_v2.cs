@@ -47,6 +47,9 @@ public sealed partial class ArmScript_v2 : Component, IStart, IUpdate, IFixedUpd
     public bool toggledThisFrame;
     public float mouseSpeed = 0.5f;
     public bool invertGrab;
+
+    /// <summary>A grab button press closes the hand and the next press opens it (the player's choice), instead of holding.</summary>
+    public bool toggleGrab;
     public bool isGrabbing;
     public Vector2 handTargetPrevious;
     public Vector2 force;
@@ -63,6 +66,7 @@ public sealed partial class ArmScript_v2 : Component, IStart, IUpdate, IFixedUpd
 
     private int PointerButton => isLeft ^ invertGrab ? 0 : 1;
     private string GrabButtonName => isLeft ? "GrabL" : "GrabR";
+    private const string PullButtonName = "Pull";
     private string GrabTriggerName => isLeft ? "GrabLt" : "GrabRt";
 
     public void Start()
@@ -95,6 +99,7 @@ public sealed partial class ArmScript_v2 : Component, IStart, IUpdate, IFixedUpd
         else settings.SetFloat(MouseSpeedKey, 0.5f);
         if (!settings.HasKey(InvertGrabKey)) settings.SetInt(InvertGrabKey, 0);
         else invertGrab = settings.GetInt(InvertGrabKey) == 1;
+        toggleGrab = PlayerControls.Of(Runtime).GrabToggles;
     }
 
     // ------------------------------------------------------------------ each frame: input
@@ -109,7 +114,7 @@ public sealed partial class ArmScript_v2 : Component, IStart, IUpdate, IFixedUpd
     {
         var input = Input;
         var pointer = new Vector2(input.GetAxis("Mouse X"), input.GetAxis("Mouse Y"));
-        var pull = input.GetKey(Key.W) || input.GetKey(Key.Space);
+        var pull = input.GetKey(Key.W) || input.GetKey(Key.Space) || input.GetButton(PullButtonName);
         if (HoldCondition && !invertControls)
         {
             mouseAxis -= pointer;
@@ -143,6 +148,16 @@ public sealed partial class ArmScript_v2 : Component, IStart, IUpdate, IFixedUpd
 
         var button = PointerButton;
         var named = GrabButtonName;
+        if (toggleGrab)
+        {
+            if (!toggledThisFrame && (input.GetPointerButtonDown(button) || input.GetButtonDown(named) || triggerPressed))
+            {
+                isGrabbing = !isGrabbing;
+                if (isGrabbing) GrabActiveSurface(true);
+                else ReleaseSurface(true, false);
+            }
+            return;
+        }
         if (!isGrabbing && (input.GetPointerButtonDown(button) || input.GetButtonDown(named) || triggerPressed))
         {
             isGrabbing = true;
@@ -219,11 +234,18 @@ public sealed partial class ArmScript_v2 : Component, IStart, IUpdate, IFixedUpd
         PlayVoiceSounds();
         Friction();
 
-        var vy = body.Velocity.Y;
         var otherHolds = otherArm is not null && otherArm.isGrabbing && otherArm.activeSurface is not null;
-        if (isGrabbing && activeSurface is not null && vy > 1f && (target.Y - handPos.Y) / fdt > -1f && !otherHolds)
-            body.AddForce(new Vector2(0f, -2f * vy / fdt));
+        var brake = SingleHandBrake(isGrabbing && activeSurface is not null, otherHolds, body.Velocity.Y, (target.Y - handPos.Y) / fdt, fdt);
+        if (brake != 0f) body.AddForce(new Vector2(0f, brake));
     }
+
+    /// <summary>
+    /// The vertical force that stops a climber hanging from one hand from flying up past it: while this hand
+    /// holds alone, the body rises faster than 1 and the target does not pull down faster than 1, the body's
+    /// rise is taken back twice over within the step. 0 otherwise.
+    /// </summary>
+    public static float SingleHandBrake(bool holds, bool otherHolds, float bodyVerticalVelocity, float targetVerticalVelocity, float fixedDelta) =>
+        holds && !otherHolds && bodyVerticalVelocity > 1f && targetVerticalVelocity > -1f ? -2f * bodyVerticalVelocity / fixedDelta : 0f;
 
     private bool OnMovingSurface() =>
         (grabbedSurface is not null && grabbedSurface.isDynamic)

@@ -12,11 +12,13 @@ namespace Handhold.Game.GameFlow;
 internal static class PlayerDataJson
 {
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+    private static readonly JsonWriterOptions OneLine = new() { Indented = false };
 
-    public static string Write(PlayerData d)
+    /// <summary>The record as the data files hold it (indented), or on one line.</summary>
+    public static string Write(PlayerData d, bool indented = true)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(512);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        using (var w = new Utf8JsonWriter(buffer, indented ? WriterOptions : OneLine))
         {
             w.WriteStartObject();
             WriteList(w, "position", d.position);

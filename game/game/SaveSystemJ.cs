@@ -62,14 +62,22 @@ public static class SaveSystemJ
             Log.Warning($"Slot file {path} could not be read ({error}); the files are tried from slot {saveSlot}.");
             return;
         }
-        if (text == "1") saveSlot = 1;
-        else if (text == "2") saveSlot = 2;
+        if (SlotNamed(text) is { } slot) saveSlot = slot;
     }
+
+    /// <summary>The slot a slot file's text names: exactly "1" or "2"; any other text names none (slot 0 stays).</summary>
+    internal static int? SlotNamed(string text) => text switch { "1" => 1, "2" => 2, _ => null };
 
     // ---------------------------------------------------------------- reading
 
+    /// <summary>How many times the save system has been initialised for runtimes on this context (once per climbing scene opened).</summary>
+    public static int Initialisations(RuntimeContext context) => context.Counters[InitialisationsCounter];
+
+    private const string InitialisationsCounter = "saveSystemInitialisations";
+
     public static void InitSaveSystem(RuntimeContext context)
     {
+        context.Counters.Add(InitialisationsCounter);
         RemoveStrayTemporaryFiles(context);
         saveSlot = 0;
         LoadSaveSlot(context);
@@ -160,6 +168,13 @@ public static class SaveSystemJ
             error = readError ?? "the file could not be read";
             return false;
         }
+        return TryParseRecord(bytes, out record, out error);
+    }
+
+    /// <summary>A data file's bytes as a record: unscrambled, parsed and checked; false with the reason when they are not one.</summary>
+    internal static bool TryParseRecord(byte[] bytes, out PlayerData? record, out string error)
+    {
+        record = null;
         try
         {
             var text = new System.Text.UTF8Encoding(false, true).GetString(bytes);
@@ -179,6 +194,33 @@ public static class SaveSystemJ
             return false;
         }
     }
+
+    // ---------------------------------------------------------------- the record a run starts from
+
+    /// <summary>
+    /// The record this process read from the data files, as one line of JSON, for a recording to carry: null
+    /// when the climb started from no file (a first run, or every file unreadable).
+    /// </summary>
+    public static string? StartRecordLine() =>
+        attemptsUsed is not null && playerData is { } d ? PlayerDataJson.Write(d, indented: false) : null;
+
+    /// <summary>
+    /// Puts a carried record into a data folder as its one save (slot 0), so a run there starts from it as the
+    /// recorded run did. False with the reason when the text is not a record.
+    /// </summary>
+    public static bool SeedFolder(string folder, string recordLine, out string? error)
+    {
+        PlayerData record;
+        try { record = PlayerDataJson.Read(recordLine); }
+        catch (FormatException e) { error = $"the start record is not a save record: {e.Message}"; return false; }
+        if (!record.HasFinitePose()) { error = "the start record holds a position that is not a finite number"; return false; }
+        if (!SafeFile.TryWriteAtomic(Path.Combine(folder, "data.vexa"), EncryptDecrypt(PlayerDataJson.Write(record)), out error)) return false;
+        return SafeFile.TryWriteAtomic(Path.Combine(folder, SlotFileName), "0", out error);
+    }
+
+    /// <summary>Whether the folder holds any of the three data files.</summary>
+    public static bool FolderHasSaves(string folder) =>
+        new[] { "data.vexa", "data1.vexa", "data2.vexa" }.Any(n => SafeFile.Exists(Path.Combine(folder, n)));
 
     // ---------------------------------------------------------------- writing
 

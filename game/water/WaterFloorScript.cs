@@ -1,3 +1,4 @@
+using Handhold.Engine.Animation;
 using Handhold.Engine.Physics;
 using Handhold.Engine.Rendering;
 using Handhold.Game.Audio;
@@ -16,9 +17,6 @@ public sealed class WaterFloorScript : Component, IStart, IFixedUpdate, ITrigger
     public BoxCollider3D? particleKillCol;
     public bool isHeaven;
 
-    /// <summary>The objects under the torso the foot trails hang from, left then right (the first name found wins).</summary>
-    public string[] leftFootNames = ["Foot_L", "LeftFoot", "LegMesh_L"];
-    public string[] rightFootNames = ["Foot_R", "RightFoot", "LegMesh_R"];
 
     public BoxCollider2D? boxCollider;
     public float surfacePosY;
@@ -96,7 +94,7 @@ public sealed class WaterFloorScript : Component, IStart, IFixedUpdate, ITrigger
         if (s > 2f)
         {
             var rate = v.Length() * BubbleRate;
-            foreach (var foot in new[] { Foot(torso, leftFootNames), Foot(torso, rightFootNames) })
+            foreach (var foot in new[] { Foot(torso, HumanBodyBones.LeftFoot), Foot(torso, HumanBodyBones.RightFoot) })
             {
                 var trail = SpawnBubbles(foot);
                 if (trail is null) continue;
@@ -150,26 +148,7 @@ public sealed class WaterFloorScript : Component, IStart, IFixedUpdate, ITrigger
 
     private void Play(string name, float volumeFactor) => soundManager?.PlaySound(name, volumeFactor);
 
-    /// <summary>The first object under the torso with one of the names; the torso itself when the rig has none.</summary>
-    private static Transform Foot(GameObject torso, string[] names)
-    {
-        foreach (var name in names)
-        {
-            var found = FindBelow(torso.Transform, name);
-            if (found is not null) return found;
-        }
-        return torso.Transform;
-    }
-
-    private static Transform? FindBelow(Transform t, string name)
-    {
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            var c = t.GetChild(i);
-            if (c.GameObject.Name == name) return c;
-            var deeper = FindBelow(c, name);
-            if (deeper is not null) return deeper;
-        }
-        return null;
-    }
+    /// <summary>The foot bone of the torso's skeleton; the torso itself when it has no skeleton.</summary>
+    private static Transform Foot(GameObject torso, HumanBodyBones bone) =>
+        torso.GetComponent<Animator>()?.GetBoneTransform(bone) ?? torso.Transform;
 }

@@ -11,6 +11,7 @@ public class CommandLineTests
         [
             "--headless", "--frames", "120", "--seconds=2.5", "--scene", "1", "--data-dir", "/tmp/d", "--windowed",
             "--record", "r.txt", "--replay=p.txt", "--seed", "42", "--report", "out.json", "--export-sounds", "snd",
+            "--debug",
         ]);
         Assert.True(r.Ok, r.Error);
         var o = r.Options;
@@ -23,6 +24,7 @@ public class CommandLineTests
         Assert.Equal(("r.txt", "p.txt"), (o.Record, o.Replay));
         Assert.Equal(42UL, o.Seed);
         Assert.Equal(("out.json", "snd"), (o.Report, o.ExportSounds));
+        Assert.True(o.Debug);
         Assert.Equal(new HostOptions(), CommandLine.Parse([]).Options);
     }
 
@@ -40,6 +42,7 @@ public class CommandLineTests
     [InlineData("--seed", "-1")]
     [InlineData("--seed", "18446744073709551616")] // one past the largest seed
     [InlineData("--headless=yes")]                // flags take no value
+    [InlineData("--debug=1")]
     [InlineData("--windowed", "--fullscreen")]    // one mode only
     [InlineData("--headless", "--screenshot", "a.png")] // a screenshot needs a window
     [InlineData("--report", "")]
@@ -75,5 +78,6 @@ public class CommandLineTests
             Console.SetOut(stdout);
         }
         Assert.Contains("--replay FILE", captured.ToString());
+        Assert.Contains("--debug", captured.ToString());
     }
 }

@@ -69,6 +69,15 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Only_a_debug_run_turns_the_game_debug_mode_on()
+    {
+        var debug = HeadlessRun.Run(new RunSettings { Frames = 1, Scenes = new TestScenes(), Debug = true }).Session!;
+        Assert.True(debug.Runtime.Service<Handhold.Game.Common.DebugMode>().Enabled);
+        var play = HeadlessRun.Run(new RunSettings { Frames = 1, Scenes = new TestScenes() }).Session!;
+        Assert.False(play.Runtime.Service<Handhold.Game.Common.DebugMode>().Enabled);
+    }
+
+    [Fact]
     public void A_scene_outside_the_build_list_is_refused_and_an_empty_list_runs_empty()
     {
         using var cap = Log.Capture();
@@ -91,7 +100,8 @@ public sealed class HeadlessRunTests : IDisposable
     {
         using var turn = SharedGameState.Take();
         var replay = Path.Combine(dir, "in.txt");
-        File.WriteAllText(replay, "handhold-input\t1\tseed=5\tscene=0\n" + string.Concat(Enumerable.Repeat("0.016666668\t0\t0,0\tSpace\t-\t-\n", 30)));
+        var practice = Handhold.Game.Common.GameContent.Create().SceneIndex("practice");
+        File.WriteAllText(replay, $"handhold-input\t1\tseed=5\tscene={practice}\n" + string.Concat(Enumerable.Repeat("0.016666668\t0\t0,0\tSpace\t-\t-\n", 30)));
         var report = Path.Combine(dir, "sub", "report.json");
         using (Log.Capture())
             Assert.Equal(0, Program.Main(["--headless", "--replay", replay, "--report", report, "--data-dir", dir]));

@@ -61,12 +61,21 @@ public class InputMapTests
         Assert.False(f.Axes.ContainsKey("VerticalR"));
         Assert.Equal(1f, f.Axes["GrabRt"]);
         Assert.False(f.Axes.ContainsKey("GrabLt")); // released trigger: 0
-        Assert.Contains("GrabL", f.Buttons);
-        Assert.DoesNotContain("GrabR", f.Buttons);
+        // Pad buttons arrive by name; the player's controls bind grab, pull and pause to them.
+        Assert.Contains("PadLeftShoulder", f.Buttons);
+        Assert.DoesNotContain("PadRightShoulder", f.Buttons);
         Assert.Equal(0b10, f.PointerButtons);
         Assert.True(f.Keys[(int)Key.W]);
         Assert.True(f.Axes["Mouse ScrollWheel"] < 0f);
-        Assert.True(f.Keys[(int)Key.Escape]); // the pad's Start pauses like Escape
+        Assert.Contains("PadStart", f.Buttons);
+        Assert.False(f.Keys[(int)Key.Escape]); // Start pauses through the player's "Pause" binding, not as Escape
+
+        // The player's dead zone replaces the map's: a stick at 0.3 counts once the zone is below it.
+        pad.Axes[(int)PadAxis.RightY] = 0.3f;
+        map.Apply(d, f, deadZone: 0.35f);
+        Assert.False(f.Axes.ContainsKey("VerticalR"));
+        map.Apply(d, f, deadZone: 0.1f);
+        Assert.True(f.Axes["VerticalR"] < 0f);
     }
 
     [Fact]
@@ -101,7 +110,7 @@ public class InputMapTests
         var f = new InputFrame();
         map.Apply(d, f);
         Assert.True(f.Axes["HorizontalR"] < -0.8f);
-        Assert.Contains("GrabR", f.Buttons);
+        Assert.Contains("PadRightShoulder", f.Buttons);
     }
 
     [Theory]

@@ -22,7 +22,10 @@ internal static class SharedGameState
     {
         public int Depth;
         public RuntimeContext? Context;
+        public string TakenAt = "";
     }
+
+    private static Holder? holding;
 
     /// <summary>
     /// The context of the save folder the calling test holds the state with, if any: worlds a test builds
@@ -40,8 +43,9 @@ internal static class SharedGameState
             return new Turn(held);
         }
         if (!free.Wait(patience))
-            throw new TimeoutException("The game's process-wide state was never given back: a test made a ClimberRig, SpawnWorld, AdWorld or SaveFolder without disposing it (use `using`).");
-        var holder = new Holder { Depth = 1, Context = context };
+            throw new TimeoutException("The game's process-wide state was never given back: a test made a ClimberRig, SpawnWorld, AdWorld or SaveFolder without disposing it (use `using`). It was taken at:\n" + holding?.TakenAt);
+        var holder = new Holder { Depth = 1, Context = context, TakenAt = Environment.StackTrace };
+        holding = holder;
         current.Value = holder;
         SaveSystemJ.playerData = null;
         SaveSystemJ.saveSlot = 0;

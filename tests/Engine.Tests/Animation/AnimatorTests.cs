@@ -120,6 +120,10 @@ public class AnimatorTests
         Assert.Equal(30f, right.LocalEulerAngles.Z, 2);
         anim.SetLayerWeight(7, 1f);   // no such layer: ignored
         Assert.Equal(0f, anim.GetLayerWeight(7));
+        // A group's name wins over the bone's: the hand's mask takes its fingers along.
+        var hand = new bool[HumanSkeleton.BoneCount];
+        AnimatorController.MaskGroup("RightHand", hand);
+        Assert.True(hand[(int)HumanBodyBones.RightMiddleIntermediate] && hand[(int)HumanBodyBones.RightHand] && !hand[(int)HumanBodyBones.RightLowerArm]);
     }
 
     [Fact]

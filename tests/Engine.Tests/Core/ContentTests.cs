@@ -86,6 +86,10 @@ public class ContentTests
     [InlineData("""{ "objects": [ { "name": "rig", "components": [ { "type": "AllKinds", "template": { "template": "Missing" } } ] } ] }""", "object 'rig': field 'template': Template 'Missing' not found")]
     [InlineData("""{ "objects": [ { "name": "rig", "positon": [0, 0] } ] }""", "object 'rig': field 'positon': unknown object property")]
     [InlineData("""{ "objects": [ { "name": "rig", ] }""", "bad.json: not valid JSON")]
+    [InlineData("""{ "objects": [ { "name": 5 } ] }""", "field 'name': expected a text")]
+    [InlineData("""{ "objects": [ { "name": "rig", "tag": [] } ] }""", "field 'tag': expected a text")]
+    [InlineData("""{ "objects": [ { "name": "rig", "id": 3 } ] }""", "field 'id': expected a non-empty text")]
+    [InlineData("""{ "objects": [ { "name": "rig", "template": 3 } ] }""", "field 'template': expected a template name")]
     // Every number has a range: none past the content bound or not finite, and tighter ones where a value means something.
     [InlineData("""{ "objects": [ { "name": "rig", "position": [1e39, 0, 0] } ] }""", "object 'rig': field 'position': 1E+39 is out of range")]
     [InlineData("""{ "objects": [ { "name": "rig", "position": [0, -2e6] } ] }""", "object 'rig': field 'position': -2000000 is out of range")]

@@ -104,3 +104,24 @@ public class SettingsStoreTests
         Assert.Equal((SafeFile.Kind.Other, SafeFile.Kind.Directory, SafeFile.Kind.Missing), (SafeFile.KindOf(path), SafeFile.KindOf("/tmp"), SafeFile.KindOf(path + ".none")));
     }
 }
+
+public class SettingsStoreDeferredWriteTests
+{
+    [Fact]
+    public void Values_set_for_later_are_read_at_once_and_reach_the_file_in_one_write_on_flush()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "handhold-settings-" + Guid.NewGuid().ToString("N"), "settings.json");
+        var s = new Storage.SettingsStore(path);
+        for (var i = 1; i <= 60; i++) s.SetFloat("Volume", i / 60f, writeNow: false);
+        Assert.Equal(1f, s.GetFloat("Volume"));
+        Assert.True(s.HasUnwrittenChanges);
+        Assert.False(File.Exists(path));
+        Assert.True(s.Flush());
+        Assert.False(s.HasUnwrittenChanges);
+        Assert.Equal(1f, new Storage.SettingsStore(path).GetFloat("Volume"));
+        var written = File.GetLastWriteTimeUtc(path);
+        File.SetLastWriteTimeUtc(path, written.AddMinutes(-5));
+        Assert.True(s.Flush()); // nothing waiting: no write
+        Assert.Equal(written.AddMinutes(-5), File.GetLastWriteTimeUtc(path));
+    }
+}

@@ -25,6 +25,26 @@ public class WorldTests
         Assert.Equal(5f * 0.2f, inside.Velocity.X, 2);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void An_effector_pushing_at_the_colliders_turns_a_hinged_wheel_one_at_the_centre_does_not(bool atCollider, bool turns)
+    {
+        var s = new PhysicsScene(Vector2.Zero);
+        var stream = s.StaticBox("stream", new Vector2(-2f, 0f), new Vector2(1f, 6f), trigger: true);
+        var effector = stream.GameObject.AddComponent<AreaEffector2D>();
+        effector.ForceAngle = -90f;
+        effector.ForceMagnitude = 20f;
+        effector.ApplyAtCollider = atCollider;
+        var wheel = s.Box("wheel", Vector2.Zero, new Vector2(0.2f, 0.2f));
+        // A balanced wheel: one paddle in the stream, one out of it on the other side.
+        foreach (var x in new[] { -2f, 2f })
+            s.Object("paddle", new Vector2(x, 0f), wheel.Transform).AddComponent<BoxCollider2D>().Size = new Vector2(0.6f, 0.2f);
+        wheel.GameObject.AddComponent<HingeJoint2D>();
+        s.Step(20);
+        Assert.Equal(turns, wheel.AngularVelocity > 5f); // pushed down on the left: counter-clockwise
+    }
+
     [Fact]
     public void Ray_cast_finds_the_nearest_solid_face_and_its_normal()
     {

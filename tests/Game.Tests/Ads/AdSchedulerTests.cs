@@ -98,6 +98,8 @@ public sealed class AdSchedulerTests
         w.Frames(1);
         Assert.False(second.Alive());
         Assert.Same(first, AdManager.Instance);
+        Assert.Null(AdController.Instance);
+        Assert.Same(w.Controller, AdController.InstanceIn(w.Runtime));
         Assert.Same(w.Controller, AdController.Instance);
         Assert.Equal("AdController", w.Controller.GameObject.Name);
     }

@@ -43,10 +43,19 @@ public sealed class HouseAdTests
         w.FramesWith(enter, 1);
         w.FramesWith(new InputFrame(), 1);
         Assert.NotNull(house.Showing);
-        Assert.True(Drawn(w, "Close in"));
+        Assert.Equal("Close in 3", house.CloseControl!.Text);
+        Assert.False(house.CloseControl.Interactable);
         w.Seconds(HouseAdMediation.CloseDelay);
         Assert.Equal(gameTime, w.Now);   // game time stood still under the card
-        Assert.True(Drawn(w, "Close  x"));
+        Assert.Equal("Close  x", house.CloseControl.Text);
+        Assert.True(house.CloseControl.Interactable);
+
+        // Something meant for the pause menu lets the game go: the card takes it back on its next frame.
+        w.Runtime.Time.Scale = 1f;
+        PauseMenu.GameIsPaused = false;
+        w.Frames(1);
+        Assert.Equal(0f, w.Runtime.Time.Scale);
+        Assert.True(PauseMenu.GameIsPaused);
 
         w.FramesWith(enter, 1);
         Assert.Null(house.Showing);
@@ -84,6 +93,30 @@ public sealed class HouseAdTests
         Assert.Single(w.Infos("Rewarded ad received reward"));
         Assert.Single(w.Infos("Rewarded ad dismissed"));
         Assert.Empty(w.Infos("Rewarded ad revenue paid"));
+    }
+
+    [Fact]
+    public void With_the_menus_event_system_the_close_control_is_selected_once_usable_and_worked_like_any_button()
+    {
+        var (w, house) = HouseWorld();
+        using var _ = w;
+        var events = new GameObject("EventSystem").AddComponent<EventSystem>();
+        w.Runtime.Add(events.GameObject);
+        var other = new GameObject("Some button").AddComponent<UiButton>();
+        w.Runtime.Add(other.GameObject);
+        w.Frames(1);
+        events.SetSelectedGameObject(other.GameObject);
+
+        w.Controller.ShowInterstitial();
+        w.Seconds(1);
+        Assert.Same(other.GameObject, events.CurrentSelectedGameObject);
+        w.Seconds(HouseAdMediation.CloseDelay);
+        Assert.Same(house.CloseControl!.GameObject, events.CurrentSelectedGameObject);
+
+        w.FramesWith(new InputFrame().SetKey(Key.Enter), 1);
+        Assert.Null(house.Showing);
+        Assert.Same(other.GameObject, events.CurrentSelectedGameObject);
+        Assert.False(PauseMenu.GameIsPaused);
     }
 
     [Fact]

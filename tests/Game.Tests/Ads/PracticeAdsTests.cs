@@ -16,10 +16,11 @@ public sealed class PracticeAdsTests
     public void The_practice_scene_carries_the_ads_off_unless_the_settings_turn_the_house_cards_on(bool on)
     {
         using var w = new AdWorld(adsOn: on);
-        using var runtime = new Runtime(1, GameContent.Create());
+        var content = GameContent.Create();
+        using var runtime = new Runtime(1, content);
         runtime.Context.Settings = w.Settings;
         if (on) w.Settings.SetString(AdSettings.ServiceKey, AdSettings.HouseService);
-        runtime.LoadSceneNow(0);
+        runtime.LoadSceneNow(content.SceneIndex("practice"));
         for (var i = 0; i < 6 * 50; i++) runtime.Frame(0.02f);
 
         var controller = runtime.FindFirst<AdController>();
@@ -39,5 +40,29 @@ public sealed class PracticeAdsTests
         Assert.True(PauseMenu.GameIsPaused);
         Assert.Equal(0f, runtime.Time.Scale);
         Assert.Contains(AdWorld.Rotation, u => u == house.Showing?.Unit);
+
+        // Escape belongs to the pause menu, which resumes what it takes for its own pause: the card holds on,
+        // and not a moment of game time passes under it.
+        var gameTime = runtime.Time.Now;
+        Frame(runtime, new InputFrame().SetKey(Key.Escape));
+        Frame(runtime, new InputFrame());
+        Assert.NotNull(house.Showing);
+        Assert.Equal(gameTime, runtime.Time.Now);
+        Assert.True(PauseMenu.GameIsPaused);
+
+        // Once the close control is usable the menus' event system has it selected: Enter closes the card.
+        for (var i = 0; i < HouseAdMediation.CloseDelay * 50; i++) Frame(runtime, new InputFrame());
+        Frame(runtime, new InputFrame().SetKey(Key.Enter));
+        Assert.Null(house.Showing);
+        Assert.False(PauseMenu.GameIsPaused);
+        Assert.Equal(1f, runtime.Time.Scale);
+        Frame(runtime, new InputFrame());
+        Assert.True(runtime.Time.Now > gameTime);
+    }
+
+    private static void Frame(Runtime runtime, InputFrame input)
+    {
+        runtime.Input.BeginFrame(input);
+        runtime.Frame(0.02f);
     }
 }

@@ -12,7 +12,7 @@ public class SoundSetTests
     public void Every_shipped_set_names_clips_the_bank_has(string set, int entries)
     {
         var rt = new Runtime();
-        Climber.ClimberRig.Configure(rt);
+        Climber.ClimberRig.Isolate(rt);
         var sets = rt.Context.SoundSets;
         using var cap = Log.Capture();
         var sounds = sets.Make(set)!;

@@ -38,6 +38,26 @@ public class CameraScriptTests
         Assert.Equal(offsetY, cam.smoothedOffset.Y, 3);
     }
 
+    // (frame length, fall speed) -> the smoothed offset's height after one frame from the default 1 toward the goal
+    [Theory]
+    [InlineData(0.1f, 0f, 1.2f)]       // goal 3: a tenth of the way in a tenth of a second
+    [InlineData(0.25f, 0f, 1.5f)]
+    [InlineData(0.5f, 0f, 2f)]
+    [InlineData(0.99f, 0f, 2.98f)]
+    [InlineData(1.5f, 0f, 3f)]         // a frame of a second or more goes all the way
+    [InlineData(0.5f, -12.5f, -0.125f)] // falling: half way toward the lean of -1.25
+    [InlineData(0f, 0f, 1f)]
+    public void The_offset_moves_toward_its_goal_by_the_frame_length(float delta, float vy, float expected)
+    {
+        var (world, cam, rig) = Setup(new Vector2(1.7f, 0f));
+        using var held = world;
+        Assert.Equal(1f, cam.smoothedOffset.Y);
+        cam.OverrideOffset(new Vector3(0f, 3f, 0f));
+        Fall(rig, vy);
+        cam.UpdateCameraPosition(delta);
+        Assert.Equal(expected, cam.smoothedOffset.Y, 4);
+    }
+
     [Fact]
     public void In_water_the_view_follows_the_shoulders_half_a_unit_lower_and_does_not_lean()
     {
@@ -222,8 +242,9 @@ public class PracticeCameraTests
     public void The_practice_scene_camera_follows_its_climber_with_the_wind_on_its_own_object()
     {
         using var folder = new Save.SaveFolder();
-        using var runtime = new Runtime(folder.Context, 1, Handhold.Game.Common.GameContent.Create());
-        runtime.LoadSceneNow(0);
+        var content = Handhold.Game.Common.GameContent.Create();
+        using var runtime = new Runtime(folder.Context, 1, content);
+        runtime.LoadSceneNow(content.SceneIndex("practice"));
         var cam = runtime.FindFirst<CameraScript>()!;
         Assert.Same(runtime.FindFirst<ClimberMain>(), cam.player);
         for (var i = 0; i < 300; i++) runtime.Frame(1f / 60f);

@@ -36,7 +36,7 @@ public class BodyTests
     public void A_fall_faster_than_the_cap_gets_the_excess_back_as_an_upward_impulse()
     {
         var rt = new Runtime();
-        ClimberRig.Configure(rt);
+        ClimberRig.Isolate(rt);
         rt.Physics.Gravity = Vector2.Zero;
         var go = new GameObject("Torso");
         var rb = go.AddComponent<Rigidbody2D>();

@@ -123,8 +123,9 @@ public class ClimbTests(ITestOutputHelper output)
     {
         using var turn = SharedGameState.Take();
         // Its own library: content libraries are not made to be shared between threads.
-        using var runtime = new Runtime(Seed, GameContent.Create());
-        runtime.LoadSceneNow(0);
+        var content = GameContent.Create();
+        using var runtime = new Runtime(Seed, content);
+        runtime.LoadSceneNow(content.SceneIndex("practice"));
         // The spawn point makes the climber at start, in the first frame: that frame is part of the run.
         var first = new InputFrame();
         record?.Add((FrameTime, first));
@@ -192,14 +193,14 @@ public class ClimbTests(ITestOutputHelper output)
         Check(run);
         // Set to a path to make the committed recording again after changing the rig or the scene.
         if (Environment.GetEnvironmentVariable("HANDHOLD_RECORD_CLIMB") is { Length: > 0 } path)
-            ReplayFile.Write(path, Seed, 0, record);
+            ReplayFile.Write(path, Seed, GameContent.Create().SceneIndex("practice"), record);
     }
 
     [Fact]
     public void The_committed_recording_climbs_the_same_way()
     {
         var (seed, scene, frames) = ReplayFile.Read(ReplayFile.ContentPath(RecordingName));
-        Assert.Equal((Seed, 0), (seed, scene));
+        Assert.Equal((Seed, GameContent.Create().SceneIndex("practice")), (seed, scene));
         Assert.All(frames, f => Assert.Equal(FrameTime, f.Dt));
         // The first recorded frame is the one that spawns the climber, before the driver sees it.
         var i = 1;

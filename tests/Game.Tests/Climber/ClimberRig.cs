@@ -28,7 +28,7 @@ internal sealed class ClimberRig : IDisposable
     public const float Dt = 0.02f;
 
     /// <summary>The game content's layer table and sounds for a runtime made without the library.</summary>
-    public static void Configure(Runtime runtime) => Library.Configure(runtime);
+    public static void Isolate(Runtime runtime) => Library.Configure(runtime);
 
     private readonly SharedGameState.Turn turn;
     private readonly InputFrame empty = new();
@@ -48,13 +48,22 @@ internal sealed class ClimberRig : IDisposable
         turn = SharedGameState.Take();
         context ??= SharedGameState.Context;
         Runtime = context is null ? new Runtime(seed) : new Runtime(context, seed);
-        Configure(Runtime);
-        scene?.Invoke(Runtime);
-        Root = Runtime.Instantiate(RigTemplate, null, new Vector3(at.X, at.Y, -0.5f), Quaternion.Identity);
-        Main = Root.GetComponent<ClimberMain>()!;
-        Main.FreezeBody();
-        Frame();
-        if (!frozen) Release();
+        try
+        {
+            Isolate(Runtime);
+            scene?.Invoke(Runtime);
+            Root = Runtime.Instantiate(RigTemplate, null, new Vector3(at.X, at.Y, -0.5f), Quaternion.Identity);
+            Main = Root.GetComponent<ClimberMain>()!;
+            Main.FreezeBody();
+            Frame();
+            if (!frozen) Release();
+        }
+        catch
+        {
+            // No one disposes a rig that was never made: give the state back here.
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>Unfreezes at once and lets the arms listen, without the release routine's delay.</summary>

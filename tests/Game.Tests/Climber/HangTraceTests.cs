@@ -25,8 +25,9 @@ public class HangTraceTests(ITestOutputHelper output)
     private static readonly Lazy<Dictionary<string, Wall>> walls = new(() =>
     {
         using var turn = SharedGameState.Take();
-        using var runtime = new Runtime(1, GameContent.Create());
-        runtime.LoadSceneNow(0);
+        var content = GameContent.Create();
+        using var runtime = new Runtime(1, content);
+        runtime.LoadSceneNow(content.SceneIndex("practice"));
         return runtime.FindAll<ClimbingSurface>()
             .Where(s => s.Name.StartsWith("Wall_", StringComparison.Ordinal) || s.surfaceType == SurfaceType.RunningWater)
             .ToDictionary(s => s.surfaceType.ToString(), s => new Wall(s.Name, s.surfaceType, s.frictionForceLimit, s.dynamicMu));

@@ -18,13 +18,14 @@ public class IdleStartTests(ITestOutputHelper output)
     private sealed class Practice : IDisposable
     {
         private readonly SharedGameState.Turn turn = SharedGameState.Take();
+        private static readonly Lazy<int> practice = new(() => GameContent.Create().SceneIndex("practice"));
         public readonly Runtime Runtime = new(7, GameContent.Create());
         public readonly ClimberMain Rig;
         public readonly Rigidbody2D Torso;
 
         public Practice()
         {
-            Runtime.LoadSceneNow(0);
+            Runtime.LoadSceneNow(practice.Value);
             Frame(new InputFrame());
             Rig = Runtime.FindFirst<ClimberMain>()!;
             Torso = Rig.body!.GetComponent<Rigidbody2D>()!;

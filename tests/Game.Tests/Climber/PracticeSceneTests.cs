@@ -13,9 +13,10 @@ public class PracticeSceneTests
     {
         using var turn = SharedGameState.Take();
         var library = GameContent.Create();
-        Assert.Equal("practice", library.SceneName(0));
+        var practice = library.SceneIndex("practice");
+        Assert.True(practice >= 0, "the practice scene is in the build list");
         using var runtime = new Runtime(1, library);
-        runtime.LoadSceneNow(0);
+        runtime.LoadSceneNow(practice);
         runtime.Frame(0.02f);
         var surfaces = runtime.FindAll<ClimbingSurface>();
 

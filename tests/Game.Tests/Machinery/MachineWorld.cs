@@ -20,7 +20,7 @@ internal sealed class MachineWorld
     public MachineWorld(string template, Vector2? at = null, ulong seed = 1)
     {
         Runtime = new Runtime(seed);
-        ClimberRig.Configure(Runtime);
+        ClimberRig.Isolate(Runtime);
         Runtime.Physics.Gravity = new Vector2(0f, -30f);   // as in the game, where the arms set it
         Template t;
         // Content libraries are not made for several threads: load each template once, under a lock.

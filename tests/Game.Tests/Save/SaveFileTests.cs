@@ -364,6 +364,38 @@ public class SaveFileTests
         Assert.Equal((1, 4, 0), (SaveSystemJ.playerData!.items, SaveSystemJ.playerData.clears, SaveSystemJ.playerData.giftClaimed));
     }
 
+    // Each step, then (items, clears, giftClaimed) in memory and as a fresh start reads them back.
+    [Theory]
+    [InlineData("claim", 1, 0, 1)]
+    [InlineData("claim claim", 1, 0, 1)]
+    [InlineData("claim clear", 1, 1, 0)]
+    [InlineData("claim clear claim", 1, 1, 1)]          // the gift is there again after a clear, and claimed again
+    [InlineData("claim clear claim clear claim", 1, 2, 1)]
+    [InlineData("clear claim", 1, 1, 1)]
+    [InlineData("claim newgame claim", 1, 0, 1)]         // a new game re-arms the gift too; items stay at 1
+    [InlineData("claim cleared claim", 1, 1, 1)]
+    public void The_gift_can_be_claimed_again_after_a_clear(string steps, int items, int clears, int claimed)
+    {
+        using var f = new SaveFolder();
+        SaveSystemJ.InitSaveSystem(f.Context);
+        Save(f, 2f);
+        foreach (var step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "claim": SaveSystemJ.IncrementItemCount(f.Context); break;
+                case "clear": SaveSystemJ.ClearGame(f.Context); break;
+                case "newgame": SaveSystemJ.NewGame(f.Context, false); break;
+                default: SaveSystemJ.NewGame(f.Context, true); break;
+            }
+        }
+        var d = SaveSystemJ.playerData!;
+        Assert.Equal((items, clears, claimed), (d.items, d.clears, d.giftClaimed));
+        SaveSystemJ.InitSaveSystem(f.Context);
+        d = SaveSystemJ.playerData!;
+        Assert.Equal((items, clears, claimed), (d.items, d.clears, d.giftClaimed));
+    }
+
     [Fact]
     public void Claiming_the_gift_with_no_record_and_no_files_does_nothing()
     {

@@ -1,3 +1,4 @@
+using Handhold.Engine.Animation;
 using Handhold.Engine.Physics;
 using Handhold.Engine.Rendering;
 using Handhold.Game.Audio;
@@ -53,13 +54,7 @@ public class PoolTests
         public Rigidbody2D Torso(float speed, float x = 0f)
         {
             var rb = Drop(Rt, WaterFloorScript.TorsoName, new Vector2(x, 0.06f + speed * Step * 0.5f), new Vector2(0f, -speed), size: 0.1f);
-            foreach (var name in new[] { "LegMesh_L", "LegMesh_R" })
-            {
-                var foot = new GameObject(name);
-                foot.Transform.SetParent(rb.Transform, false);
-                foot.Transform.LocalPosition = new Vector3(name.EndsWith('L') ? -0.1f : 0.1f, -0.4f, 0f);
-                Rt.Add(foot);
-            }
+            rb.GameObject.AddComponent<Animator>(); // a skeleton of its own, with feet
             return rb;
         }
 
@@ -93,9 +88,10 @@ public class PoolTests
         Assert.Equal(sounds, pool.Playing().Select(n => n.StartsWith("kallsup") ? "kallsup" : n));
         var found = pool.Trails();
         Assert.Equal(trails, found.Count);
+        var skeleton = torso.GetComponent<Animator>()!;
         Assert.All(found, f =>
         {
-            Assert.StartsWith("LegMesh_", f.Transform.Parent!.GameObject.Name);
+            Assert.Contains(f.Transform.Parent, new[] { skeleton.GetBoneTransform(HumanBodyBones.LeftFoot), skeleton.GetBoneTransform(HumanBodyBones.RightFoot) });
             Assert.Equal(speed * 75f, f.RateMultiplier, 3);
             Assert.Contains(pool.KillBox, f.Triggers);
         });

@@ -1,0 +1,204 @@
+using Handhold.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Handhold.Engine.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Handhold.Desktop.Render;
+
+/// <summary>
+/// Draws the skinned mesh renderers: each sub-mesh with its material's look through the skinned lit
+/// programs, and into the sun's shadow map through a skinned depth program. The bones go to the GPU as
+/// matrices once per draw; the vertices are uploaded once per mesh version.
+/// </summary>
+internal sealed class SkinnedDrawer : IDisposable
+{
+    private LitPrograms? programs;
+    private Shader depthShader;
+    private RlMaterial depthMaterial;
+    private int depthBonesLoc = -1;
+    private bool ready, failed;
+    private readonly Dictionary<SkinnedMesh, Slot> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<uint, (int bones, int hands)> locations = new();
+    private readonly Matrix4x4[] bones = new Matrix4x4[SkinnedShaders.MaxBones];
+
+    private sealed class Slot
+    {
+        public int Version = int.MinValue;
+        public RlMesh[] Parts = [];
+    }
+
+    /// <summary>How many figures the last frame drew.</summary>
+    public int DrawnCount { get; private set; }
+
+    private void Init(Texture2D noise)
+    {
+        ready = true;
+        programs = new LitPrograms(noise, SkinnedShaders.LitVertex, "#define HAND_SHADE\n");
+        depthShader = Raylib.LoadShaderFromMemory(SkinnedShaders.LitVertex, Shaders.DepthFragment);
+        if (!Raylib.IsShaderValid(depthShader) || depthShader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Error("Renderer: the skinned depth shader did not compile; figures are not drawn.");
+            failed = true;
+            return;
+        }
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depthShader;
+        depthBonesLoc = Raylib.GetShaderLocation(depthShader, "uBones");
+    }
+
+    /// <summary>Takes the frame's lighting from the plain lit programs.</summary>
+    public void BeginFrame(LitPrograms lit, Texture2D noise)
+    {
+        if (!ready) Init(noise);
+        var p = programs;
+        if (p is null || failed) return;
+        p.CameraPos = lit.CameraPos; p.AmbSky = lit.AmbSky; p.AmbEq = lit.AmbEq; p.AmbGround = lit.AmbGround;
+        p.SunDir = lit.SunDir; p.SunColor = lit.SunColor; p.FogColor = lit.FogColor; p.Time = lit.Time;
+        p.FogRange = lit.FogRange; p.Fog = lit.Fog; p.Debug = lit.Debug; p.ShadowMap = lit.ShadowMap;
+        p.ShadowTexel = lit.ShadowTexel; p.LightVP = lit.LightVP; p.PointCount = lit.PointCount;
+        Array.Copy(lit.PointPos, p.PointPos, lit.PointPos.Length);
+        Array.Copy(lit.PointColor, p.PointColor, lit.PointColor.Length);
+        Array.Copy(lit.PointRange, p.PointRange, lit.PointRange.Length);
+        p.BeginFrame();
+    }
+
+    /// <summary>The lit pass (camera matrices already set).</summary>
+    public void Draw(RenderRegistry registry)
+    {
+        DrawnCount = 0;
+        if (programs is null || failed) return;
+        var list = registry.SkinnedRenderers;
+        Rlgl.DisableBackfaceCulling();
+        for (var i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!Prepare(r, out var slot)) continue;
+            for (var part = 0; part < slot.Parts.Length; part++)
+            {
+                var mat = part < r.Materials.Count ? r.Materials[part] : null;
+                var look = SolidLooks.Id(part < r.Looks.Count ? r.Looks[part] : "plain");
+                var p = programs.Get(look);
+                if (p is null) return;
+                var (bonesLoc, handsLoc) = Locations(p.Shader);
+                SetBones(bonesLoc, r.Bones.Length);
+                if (handsLoc >= 0)
+                    Raylib.SetShaderValue(p.Shader, handsLoc, new Vector2(mat?.GetFloat("_HandDistance_R", 1f) ?? 1f, mat?.GetFloat("_HandDistance_L", 1f) ?? 1f),
+                        ShaderUniformDataType.Vec2);
+                var tint = mat?.Color ?? EngineColor.White;
+                programs.Draw(look, slot.Parts[part], Matrix4x4.Identity, new Vector4(tint.R, tint.G, tint.B, tint.A), Vector3.Zero);
+            }
+            DrawnCount++;
+        }
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Into the shadow map (its matrices already set).</summary>
+    public void DrawDepth(RenderRegistry registry)
+    {
+        if (programs is null || failed) return;
+        var list = registry.SkinnedRenderers;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.CastShadows || !Prepare(r, out var slot)) continue;
+            Rlgl.EnableShader(depthShader.Id);
+            SetBones(depthBonesLoc, r.Bones.Length);
+            for (var part = 0; part < slot.Parts.Length; part++) Raylib.DrawMesh(slot.Parts[part], depthMaterial, Matrix4x4.Identity);
+        }
+    }
+
+    private bool Prepare(SkinnedMeshRenderer r, out Slot slot)
+    {
+        slot = null!;
+        var mesh = r.Mesh;
+        if (!r.Alive() || mesh is null || r.Bones.Length == 0 || r.Bones.Length > SkinnedShaders.MaxBones) return false;
+        if (!meshes.TryGetValue(mesh, out slot!))
+        {
+            slot = new Slot();
+            meshes[mesh] = slot;
+        }
+        if (slot.Version != mesh.Version) Upload(mesh, slot);
+        if (slot.Parts.Length == 0) return false;
+        r.UpdateSkin();
+        var skin = r.SkinMatrices;
+        for (var b = 0; b < skin.Length && b < bones.Length; b++) bones[b] = Matrix4x4.Transpose(skin[b]);
+        return true;
+    }
+
+    private unsafe void SetBones(int loc, int count)
+    {
+        if (loc < 0) return;
+        fixed (Matrix4x4* m = bones) Rlgl.SetUniformMatrices(loc, m, Math.Min(count, bones.Length));
+    }
+
+    private (int bones, int hands) Locations(Shader s)
+    {
+        if (!locations.TryGetValue(s.Id, out var l))
+        {
+            l = (Raylib.GetShaderLocation(s, "uBones"), Raylib.GetShaderLocation(s, "uHandDistance"));
+            locations[s.Id] = l;
+        }
+        return l;
+    }
+
+    private static unsafe void Upload(SkinnedMesh mesh, Slot slot)
+    {
+        slot.Version = mesh.Version;
+        foreach (var m in slot.Parts) Raylib.UnloadMesh(m);
+        var parts = new List<RlMesh>();
+        var v = mesh.Vertices;
+        var map = new int[v.Length];
+        foreach (var tris in mesh.SubMeshes)
+        {
+            Array.Fill(map, -1);
+            var used = new List<int>();
+            foreach (var t in tris)
+            {
+                if ((uint)t >= (uint)v.Length) continue;
+                if (map[t] < 0) { map[t] = used.Count; used.Add(t); }
+            }
+            if (used.Count == 0 || used.Count > 65000)
+            {
+                if (used.Count > 65000) Log.Warning($"{mesh}: a part has {used.Count} vertices; at most 65000 can be drawn.");
+                continue;
+            }
+            var gpu = new RlMesh(used.Count, tris.Length / 3);
+            gpu.AllocVertices(); gpu.AllocNormals(); gpu.AllocTexCoords(); gpu.AllocTexCoords2(); gpu.AllocTangents(); gpu.AllocColors(); gpu.AllocIndices();
+            var pos = gpu.VerticesAs<Vector3>();
+            var nor = gpu.NormalsAs<Vector3>();
+            var uv = gpu.TexCoordsAs<Vector2>();
+            var uv2 = gpu.TexCoords2As<Vector2>();
+            var tan = gpu.TangentsAs<Vector4>();
+            var col = gpu.ColorsAs<Color>();
+            var idx = gpu.IndicesAs<ushort>();
+            for (var i = 0; i < used.Count; i++)
+            {
+                var src = used[i];
+                pos[i] = v[src];
+                nor[i] = src < mesh.Normals.Length ? mesh.Normals[src] : Vector3.UnitY;
+                var (a, b, w) = src < mesh.Skin.Length ? mesh.Skin[src] : ((byte)0, (byte)0, 1f);
+                uv[i] = new Vector2(a, b);
+                tan[i] = new Vector4(v[src], w);
+                uv2[i] = src < mesh.Extra.Length ? mesh.Extra[src] : Vector2.Zero;
+                col[i] = src < mesh.Colors.Length ? SolidDrawer.ToRl(mesh.Colors[src]) : Color.White;
+            }
+            var n = tris.Length / 3 * 3;
+            var k = 0;
+            for (var i = 0; i < n; i++)
+                if ((uint)tris[i] < (uint)v.Length) idx[k++] = (ushort)map[tris[i]];
+            Raylib.UploadMesh(ref gpu, false);
+            parts.Add(gpu);
+        }
+        slot.Parts = parts.ToArray();
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in meshes.Values)
+            foreach (var m in s.Parts) Raylib.UnloadMesh(m);
+        meshes.Clear();
+        programs?.Dispose();
+        if (depthShader.Id != 0 && depthShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(depthShader);
+    }
+}
