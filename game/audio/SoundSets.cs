@@ -12,7 +12,7 @@ namespace Handhold.Game.Audio;
 /// </summary>
 public sealed class SoundSets
 {
-    private sealed class Entry
+    internal sealed class Entry
     {
         public string name = "";
         public string? clip = null;
@@ -82,19 +82,38 @@ public sealed class SoundSets
             return null;
         }
         _ = error;
+        if (Parse(text, path) is not { } entries) return null;
+        foreach (var e in entries)
+            if (Bank.Get(e.clip ?? e.name) is null) Log.Warning($"Sound set '{setName}': the bank has no clip '{e.clip ?? e.name}'; that entry is silent.");
+        return entries;
+    }
+
+    /// <summary>The usable entries of a set file's text (an entry out of range is left out with an error line); null when the text is not a set.</summary>
+    internal static Entry[]? Parse(string text, string path)
+    {
         try
         {
             var file = JsonSerializer.Deserialize<File>(text, json);
-            var entries = file?.sounds.Where(e => e is not null && !string.IsNullOrEmpty(e.name)).ToArray() ?? [];
-            foreach (var e in entries)
-                if (Bank.Get(e.clip ?? e.name) is null) Log.Warning($"Sound set '{setName}': the bank has no clip '{e.clip ?? e.name}'; that entry is silent.");
-            return entries;
+            return file?.sounds?.Where(e => e is not null && !string.IsNullOrEmpty(e.name) && InRange(e, path)).ToArray() ?? [];
         }
         catch (JsonException e)
         {
             Log.Error($"Sound set {path}: {e.Message}");
             return null;
         }
+    }
+
+    // Volumes and random spreads are shares (0 to 1), pitch a playback-rate factor (0 to 3).
+    private static bool InRange(Entry e, string path)
+    {
+        foreach (var (field, value, max) in new[] { ("volume", e.volume, 1f), ("pitch", e.pitch, 3f), ("randomVolume", e.randomVolume, 1f), ("randomPitch", e.randomPitch, 1f) })
+        {
+            if (value is >= 0f && value <= max) continue;
+            Log.Error(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Sound set {path}: entry '{e.name}': field '{field}': {value} is out of range (from 0 to {max}); the entry is left out."));
+            return false;
+        }
+        return true;
     }
 }
 

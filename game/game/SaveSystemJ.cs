@@ -28,10 +28,13 @@ public static class SaveSystemJ
     /// <summary>Read attempts the last load used (the current record came from a file when it is set).</summary>
     private static int? attemptsUsed;
 
-    /// <summary>What the save system remembers about one data folder's files, kept in the runtime's context.</summary>
+    /// <summary>What the save system remembers for one runtime's context: its world and the state of its data folder's files.</summary>
     private sealed class FolderState
     {
         public bool poseWarned;
+
+        /// <summary>The world of the scene being played (set by its spawn point), or null before one is known.</summary>
+        public WorldBounds? world;
 
         /// <summary>Files whose last write failed and was logged: said once until a write to them works again.</summary>
         public readonly HashSet<string> failing = new(StringComparer.Ordinal);
@@ -78,6 +81,7 @@ public static class SaveSystemJ
     public static void InitSaveSystem(RuntimeContext context)
     {
         context.Counters.Add(InitialisationsCounter);
+        Files(context).world = null;
         RemoveStrayTemporaryFiles(context);
         saveSlot = 0;
         LoadSaveSlot(context);
@@ -153,6 +157,7 @@ public static class SaveSystemJ
     /// </summary>
     public static void HoldToWorld(RuntimeContext context, WorldBounds world)
     {
+        Files(context).world = world;
         if (attemptsUsed is not { } used || playerData is not { } d) return;
         if (world.Check(d) is not { } why) return;
         Log.Error("Error loading data file: " + GetDataPath(context) + "\n" + why);
@@ -293,7 +298,16 @@ public static class SaveSystemJ
             Files(context).poseWarned = true;
             return;
         }
-        Files(context).poseWarned = false;
+        // A climber who has left the world (fallen through a gap, flung off the edge) is not saved: three such
+        // saves would replace every good file with a record no start can play.
+        var files = Files(context);
+        if (files.world is { } world && !(world.Contains(torso) && world.Contains(handRight) && world.Contains(handLeft)))
+        {
+            if (!files.poseWarned) Log.Warning("Climber is outside the world; the climb was not saved.");
+            files.poseWarned = true;
+            return;
+        }
+        files.poseWarned = false;
         var d = CurrentRecord(context);
         d.position = [torso.X, torso.Y];
         d.rotation = rotation;

@@ -19,6 +19,13 @@ public static class HingeDrive
     }
 
     /// <summary>
+    /// The hinge's angle taken clockwise-positive, the other way round from <see cref="HingeJoint2D.JointAngle"/>.
+    /// The beam torques are written against this angle, so a torque with the angle's sign turns the beam back
+    /// toward rest: the scale rights itself and the metal beam rocks about level.
+    /// </summary>
+    public static float ClockwiseAngle(HingeJoint2D hinge) => -hinge.JointAngle;
+
+    /// <summary>
     /// Share of the full torque at this error: min(|error / fullAt|, 1). A threshold of zero (or one that is
     /// not a number) means full torque for any error and none at the target, never a NaN torque in the solver.
     /// </summary>

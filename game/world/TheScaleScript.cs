@@ -4,7 +4,7 @@ using Handhold.Engine.Physics;
 namespace Handhold.Game.World;
 
 /// <summary>
-/// The balance beam: a torque that grows with the beam's angle, a slow sideways sway of the two bags, and a
+/// The balance beam: a torque that grows with the beam's tilt and rights it, a slow sideways sway of the two bags, and a
 /// creak whose loudness follows the beam's turning speed and which starts over at every reversal.
 /// </summary>
 public sealed class TheScaleScript : Component, IStart, IFixedUpdate
@@ -44,7 +44,7 @@ public sealed class TheScaleScript : Component, IStart, IFixedUpdate
 
     public void FixedUpdate()
     {
-        if (rb.Alive() && joint.Alive()) rb.AddTorque(BeamTorque(joint.JointAngle));
+        if (rb.Alive() && joint.Alive()) rb.AddTorque(BeamTorque(HingeDrive.ClockwiseAngle(joint)));
 
         var t = Time.Now;
         if (bag1_rb.Alive()) bag1_rb.AddForce(new Vector2(SwayOf(t, false), 0f));

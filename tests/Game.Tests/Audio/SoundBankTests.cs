@@ -258,4 +258,19 @@ public class SoundBankCacheTests
         }
         finally { root.Delete(true); }
     }
+
+    // (the entry's field and value) -> left out with a line naming the field, the others kept
+    [Theory]
+    [InlineData("volume", "1e39")]
+    [InlineData("volume", "-0.5")]
+    [InlineData("pitch", "12")]
+    [InlineData("randomPitch", "2")]
+    public void A_sound_set_entry_out_of_range_is_left_out_with_its_field_named(string field, string value)
+    {
+        using var cap = Log.Capture();
+        var entries = SoundSets.Parse($$"""{"sounds":[{"name":"Good"},{"name":"Bad","{{field}}":{{value}}}]}""", "set.json");
+        Assert.NotNull(entries);
+        Assert.Equal(["Good"], entries.Select(e => e.name));
+        Assert.StartsWith($"Sound set set.json: entry 'Bad': field '{field}': ", Assert.Single(cap.Errors));
+    }
 }

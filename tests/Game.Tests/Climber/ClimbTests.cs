@@ -183,6 +183,8 @@ public class ClimbTests(ITestOutputHelper output)
         Assert.InRange(run.RestY, run.StartY - 0.5f, run.StartY + 1f);
         Assert.Null(run.Rig.arm_Left!.grabbedSurface);
         Assert.Null(run.Rig.arm_Right!.grabbedSurface);
+        // The fall back to the ground is a landing that is felt.
+        Assert.True(run.Rig.body!.GetComponent<LandingImpact>()!.lastLanding > 0f, "the landing went unmarked");
     }
 
     [Fact]

@@ -17,7 +17,7 @@ internal sealed class MachineWorld
     public GameObject Root { get; }
     private readonly InputFrame empty = new();
 
-    public MachineWorld(string template, Vector2? at = null, ulong seed = 1)
+    public MachineWorld(string template, Vector2? at = null, ulong seed = 1, Action<MachineWorld>? beforeStart = null)
     {
         Runtime = new Runtime(seed);
         ClimberRig.Isolate(Runtime);
@@ -31,6 +31,7 @@ internal sealed class MachineWorld
         }
         var p = at ?? Vector2.Zero;
         Root = Runtime.Instantiate(t, null, new Vector3(p.X, p.Y, 0f), Quaternion.Identity);
+        beforeStart?.Invoke(this);
         Frame();
     }
 

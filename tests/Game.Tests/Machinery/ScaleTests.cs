@@ -14,23 +14,17 @@ public class ScaleTests
     public void The_beam_torque_grows_with_its_angle(float angle, float torque) =>
         Assert.Equal(torque, TheScaleScript.BeamTorque(angle), 1e-5f);
 
-    [Fact]
-    public void The_beam_rests_against_the_limit_it_leans_to_and_tips_on_once_pushed_past_level()
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(-10f)]
+    public void A_tipped_beam_rights_itself(float tilt)
     {
         var w = new MachineWorld("Scale");
         var beam = w.Get<HingeJoint2D>("ScaleBeam");
-        var rb = w.Get<Rigidbody2D>("ScaleBeam");
-        w.Frame(100);
-        // The limit gives a little under the heavy sacks.
-        Assert.InRange(beam.JointAngle, -17.5f, -14f);
-        for (var i = 0; i < 200 && beam.JointAngle < 3f; i++)
-        {
-            rb.AddTorque(2000f);
-            w.Frame();
-        }
-        Assert.True(beam.JointAngle >= 3f, $"pushed only to {beam.JointAngle:F1}");
-        w.Frame(150);
-        Assert.InRange(beam.JointAngle, 14f, 17.5f);
+        MachineWorld.Pose(beam, tilt);
+        w.Frame(400);
+        Assert.InRange(beam.JointAngle, -3f, 3f);
+        // A torque with the tilt's sign would have thrown it onto a limit instead.
     }
 
     [Theory]

@@ -179,4 +179,22 @@ public class PlayerSpawnTests
         Assert.True(SaveSystemJ.playerData!.isNewGame);
         Assert.Equal(new Vector2(1.7f, -4f), Torso(world.Climber!).Position);
     }
+
+    [Fact]
+    public void A_climber_outside_the_world_is_not_saved_over_the_good_records()
+    {
+        using var folder = new SaveFolder();
+        folder.WriteRecord(0, SaveFolder.Record(2f, -1f));
+        using var world = new SpawnWorld();
+        world.Run(0.1f);
+        var files = Directory.GetFiles(folder.Dir).ToDictionary(p => p, File.ReadAllBytes);
+        using var cap = Log.Capture();
+        for (var i = 0; i < 6; i++) SaveSystemJ.SavePlayer(folder.Context, new Vector2(2f, -500f - i), 0f, new Vector2(2.5f, -499f), new Vector2(1.5f, -499f));
+        Assert.Equal("Climber is outside the world; the climb was not saved.", Assert.Single(cap.Warnings));
+        Assert.All(files, kv => Assert.Equal(kv.Value, File.ReadAllBytes(kv.Key)));
+
+        SaveSystemJ.SavePlayer(folder.Context, new Vector2(2f, 0f), 0f, new Vector2(2.5f, 1f), new Vector2(1.5f, 1f));
+        SaveSystemJ.InitSaveSystem(folder.Context);
+        Assert.Equal([2f, 0f], SaveSystemJ.playerData!.position);
+    }
 }
