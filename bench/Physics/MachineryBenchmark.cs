@@ -33,10 +33,9 @@ public sealed class MachineryBenchmark : IBenchmark
     {
         var steps = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
         if (args.Length > 0 && !int.TryParse(args[0], out _)) steps = 3000;
-        DataFolder.Override(Directory.CreateTempSubdirectory("handhold-machinery-bench-").FullName);
-        SettingsStore.UseShared(SettingsStore.InMemory());
         var library = GameContent.Create();
-        var rt = new Runtime(1, library);
+        // An isolated context: scratch folders for the saves, settings in memory.
+        using var rt = new Runtime(1, library);
         rt.Physics.Gravity = new Vector2(0f, -30f);
         for (var copy = 0; copy < Copies; copy++)
             for (var t = 0; t < Templates.Length; t++)

@@ -57,6 +57,19 @@ internal sealed class LitPrograms : IDisposable
     /// <summary>Marks a new frame (or new lighting): variants pick the values up when next used.</summary>
     public void BeginFrame() => frame++;
 
+    /// <summary>Takes another family's lighting for this frame (the skinned and swaying variants follow the plain one).</summary>
+    public void BeginFrame(LitPrograms lit)
+    {
+        CameraPos = lit.CameraPos; AmbSky = lit.AmbSky; AmbEq = lit.AmbEq; AmbGround = lit.AmbGround;
+        SunDir = lit.SunDir; SunColor = lit.SunColor; FogColor = lit.FogColor; Time = lit.Time;
+        FogRange = lit.FogRange; Fog = lit.Fog; Debug = lit.Debug; ShadowMap = lit.ShadowMap;
+        ShadowTexel = lit.ShadowTexel; LightVP = lit.LightVP; PointCount = lit.PointCount;
+        Array.Copy(lit.PointPos, PointPos, PointPos.Length);
+        Array.Copy(lit.PointColor, PointColor, PointColor.Length);
+        Array.Copy(lit.PointRange, PointRange, PointRange.Length);
+        BeginFrame();
+    }
+
     public unsafe LitProgram? Get(int look)
     {
         look = Math.Clamp(look, 0, variants.Length - 1);

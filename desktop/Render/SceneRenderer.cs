@@ -29,6 +29,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly PostPrograms post = new();
     private readonly WaterDrawer water = new();
     private readonly SkinnedDrawer skinned = new();
+    private readonly FoliageDrawer foliage = new();
     private Texture2D softDot, noise;
     private Font font;
     private UiFont? fonts;
@@ -380,6 +381,7 @@ public sealed class SceneRenderer : IDisposable
         p.FogRange = new Vector2(settings.FogStart, settings.FogEnd);
         p.Debug = DebugView;
         skinned.BeginFrame(p, noise);
+        foliage.BeginFrame(p, noise);
     }
 
     private void DrawMeshRenderers(RenderRegistry registry, bool transparentPass)
@@ -410,8 +412,11 @@ public sealed class SceneRenderer : IDisposable
             var h = RuntimeHelpers.GetHashCode(r);
             // Meshes built at run time may be wound either way: draw both sides (the shader turns the normal).
             if (!r.Mesh.IsPrimitive) Rlgl.DisableBackfaceCulling();
-            programs!.Draw(SolidLooks.Id(lookName), gpu, Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform)),
-                new Vector4(tint.R, tint.G, tint.B, tint.A), new Vector3((h & 255) * 0.37f, ((h >> 8) & 255) * 0.21f, 0f));
+            var drawMatrix = Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform));
+            var drawTint = new Vector4(tint.R, tint.G, tint.B, tint.A);
+            var shift = new Vector3((h & 255) * 0.37f, ((h >> 8) & 255) * 0.21f, 0f);
+            if (!foliage.TryDraw(mat, SolidLooks.Id(lookName), gpu, drawMatrix, drawTint, shift))
+                programs!.Draw(SolidLooks.Id(lookName), gpu, drawMatrix, drawTint, shift);
             if (!r.Mesh.IsPrimitive && !transparentPass) Rlgl.EnableBackfaceCulling();
         }
     }
@@ -758,6 +763,7 @@ public sealed class SceneRenderer : IDisposable
         solids.Dispose();
         water.Dispose();
         skinned.Dispose();
+        foliage.Dispose();
         shadowMap.Dispose();
         targets.Dispose();
         foreach (var m in primitives.Values) Raylib.UnloadMesh(m);

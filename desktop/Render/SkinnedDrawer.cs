@@ -51,16 +51,7 @@ internal sealed class SkinnedDrawer : IDisposable
     public void BeginFrame(LitPrograms lit, Texture2D noise)
     {
         if (!ready) Init(noise);
-        var p = programs;
-        if (p is null || failed) return;
-        p.CameraPos = lit.CameraPos; p.AmbSky = lit.AmbSky; p.AmbEq = lit.AmbEq; p.AmbGround = lit.AmbGround;
-        p.SunDir = lit.SunDir; p.SunColor = lit.SunColor; p.FogColor = lit.FogColor; p.Time = lit.Time;
-        p.FogRange = lit.FogRange; p.Fog = lit.Fog; p.Debug = lit.Debug; p.ShadowMap = lit.ShadowMap;
-        p.ShadowTexel = lit.ShadowTexel; p.LightVP = lit.LightVP; p.PointCount = lit.PointCount;
-        Array.Copy(lit.PointPos, p.PointPos, lit.PointPos.Length);
-        Array.Copy(lit.PointColor, p.PointColor, lit.PointColor.Length);
-        Array.Copy(lit.PointRange, p.PointRange, lit.PointRange.Length);
-        p.BeginFrame();
+        if (!failed) programs?.BeginFrame(lit);
     }
 
     /// <summary>The lit pass (camera matrices already set).</summary>

@@ -124,6 +124,7 @@ public sealed class ParticleEffect : Component, IAwake, IUpdate, IOnEnable, IOnD
     {
         if (number <= 0 || MaxParticles <= 0) return;
         if (particles.Length < MaxParticles) Array.Resize(ref particles, MaxParticles);
+        var random = Runtime.Service<EffectsRandom>().Random;
         var origin = Transform.Position;
         var up = Transform.Up;
         var baseAngle = MathF.Atan2(up.Y, up.X);
@@ -131,14 +132,14 @@ public sealed class ParticleEffect : Component, IAwake, IUpdate, IOnEnable, IOnD
         {
             if (count >= MaxParticles) break;
             var half = Spread * 0.5f * MathF.PI / 180f;
-            var a = baseAngle + Random.Range(-half, half);
+            var a = baseAngle + random.Range(-half, half);
             var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
-            var speed = Speed * (1f - SpeedVariation * Random.Value);
+            var speed = Speed * (1f - SpeedVariation * random.Value);
             var start = origin;
             if (Radius > 0f)
             {
-                var ra = Random.Range(0f, MathF.Tau);
-                var rr = Radius * MathF.Sqrt(Random.Value);
+                var ra = random.Range(0f, MathF.Tau);
+                var rr = Radius * MathF.Sqrt(random.Value);
                 start += new Vector3(MathF.Cos(ra) * rr, MathF.Sin(ra) * rr, 0f);
             }
             particles[count++] = new Particle
@@ -146,9 +147,9 @@ public sealed class ParticleEffect : Component, IAwake, IUpdate, IOnEnable, IOnD
                 Position = start,
                 Velocity = dir * speed,
                 Age = 0f,
-                Lifetime = MathF.Max(0.01f, Lifetime * (1f - Mathx.Clamp01(LifetimeVariation) * Random.Value)),
+                Lifetime = MathF.Max(0.01f, Lifetime * (1f - Mathx.Clamp01(LifetimeVariation) * random.Value)),
                 Size = Size,
-                Spin = Random.Range(0f, MathF.Tau),
+                Spin = random.Range(0f, MathF.Tau),
             };
         }
     }

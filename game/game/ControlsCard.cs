@@ -17,7 +17,11 @@ public sealed class ControlsCard : Component, IStart, IUpdate
 
     public string titleText = "How to climb";
 
-    /// <summary>"{left}" and "{right}" name the mouse buttons of the left and right hand (swapped by the InvertGrab setting).</summary>
+    /// <summary>
+    /// "{left}" and "{right}" name the mouse buttons of the left and right hand (swapped by the InvertGrab
+    /// setting); in both texts "{Hold}" and "{close}" follow the grab mode ("Hold", "close" or, when a press
+    /// toggles the hand, "Press", "close or open").
+    /// </summary>
     public string mouseText = "";
     public string padText = "";
 
@@ -43,6 +47,7 @@ public sealed class ControlsCard : Component, IStart, IUpdate
     private ClimberMain? climber;
     private bool lastPadShown;
     private bool lastInverted;
+    private bool lastToggles;
 
     public void Start()
     {
@@ -97,13 +102,15 @@ public sealed class ControlsCard : Component, IStart, IUpdate
 
     private void Apply(bool force)
     {
-        var inverted = SettingsStore.Shared.GetInt(ArmScript_v2.InvertGrabKey) == 1;
-        if (force || padLast != lastPadShown || inverted != lastInverted)
+        var inverted = Runtime.Context.Settings.GetInt(ArmScript_v2.InvertGrabKey) == 1;
+        var toggles = PlayerControls.Of(Runtime).GrabToggles;
+        if (force || padLast != lastPadShown || inverted != lastInverted || toggles != lastToggles)
         {
             lastPadShown = padLast;
             lastInverted = inverted;
+            lastToggles = toggles;
             if (title is not null) title.Text = titleText;
-            if (body is not null) body.Text = padLast ? padText : MouseText(inverted);
+            if (body is not null) body.Text = Words(padLast ? padText : mouseText, inverted, toggles);
         }
         var shown = visibility > 0f;
         if (panel is not null)
@@ -119,7 +126,9 @@ public sealed class ControlsCard : Component, IStart, IUpdate
         }
     }
 
-    private string MouseText(bool inverted) =>
-        mouseText.Replace("{left}", inverted ? "right" : "left", StringComparison.Ordinal)
-            .Replace("{right}", inverted ? "left" : "right", StringComparison.Ordinal);
+    private static string Words(string text, bool inverted, bool toggles) =>
+        text.Replace("{left}", inverted ? "right" : "left", StringComparison.Ordinal)
+            .Replace("{right}", inverted ? "left" : "right", StringComparison.Ordinal)
+            .Replace("{Hold}", toggles ? "Press" : "Hold", StringComparison.Ordinal)
+            .Replace("{close}", toggles ? "close or open" : "close", StringComparison.Ordinal);
 }

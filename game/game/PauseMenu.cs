@@ -54,7 +54,7 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
     /// <summary>Game time between a confirmed new game and the scene change.</summary>
     public float newGameDelay = 1.2f;
 
-    private static SettingsStore Store => SettingsStore.Shared;
+    private SettingsStore Store => Runtime.Context.Settings;
     private ScreenSettings Screen => Runtime.Service<ScreenSettings>();
 
     public void Start()
@@ -188,7 +188,7 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
     public IEnumerator NewGameRoutine()
     {
         yield return new WaitForSeconds(newGameDelay);
-        SaveSystemJ.NewGame(false);
+        SaveSystemJ.NewGame(Runtime.Context, false);
         Runtime.LoadScene(0);
     }
 

@@ -3,13 +3,13 @@ using Handhold.Engine.Storage;
 
 namespace Handhold.Desktop.Tests;
 
-[Collection(ProcessState.Name)]
 public class WindowSmokeTests
 {
     [SkippableFact]
     public void A_window_opens_runs_frames_and_writes_the_screenshot()
     {
         Skip.If(WindowHost.MissingDisplayReason() is not null, "no display");
+        using var window = OneWindow.Take();
         var dir = Directory.CreateTempSubdirectory("handhold-window-").FullName;
         try
         {

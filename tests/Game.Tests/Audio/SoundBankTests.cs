@@ -6,7 +6,9 @@ namespace Handhold.Game.Tests.Audio;
 
 public class SoundBankTests
 {
-    private static SoundBank Shipped => SoundBank.ForContent(GameContent.DefaultRoot);
+    // Synthesized once for the class: the bank is the same on every build.
+    private static readonly Lazy<SoundBank> shipped = new(() => SoundBank.ForContent(GameContent.DefaultRoot));
+    private static SoundBank Shipped => shipped.Value;
 
     private static IEnumerable<string> Family(string stem, int count) => Enumerable.Range(1, count).Select(i => stem + i);
 
@@ -144,7 +146,10 @@ public class SoundBankTests
     {
         var library = GameContent.Create();
         var clip = Assert.IsType<AudioClip>(library.ResolveAsset(typeof(AudioClip), "GrabRock"));
-        Assert.Same(Shipped.Get("GrabRock"), clip);
+        Assert.Equal(Shipped.Get("GrabRock")!.Samples, clip.Samples);
+        // Runtimes the library configures play from the same bank its scenes name clips in.
+        using var runtime = new Runtime(0, library);
+        Assert.Same(runtime.Context.SoundBank.Get("GrabRock"), clip);
         Assert.Null(library.ResolveAsset(typeof(AudioClip), "NoSuchClip"));
     }
 
@@ -252,5 +257,20 @@ public class SoundBankCacheTests
             Assert.True(SoundBank.Cached(root.FullName, cacheDir).FromCache);
         }
         finally { root.Delete(true); }
+    }
+
+    // (the entry's field and value) -> left out with a line naming the field, the others kept
+    [Theory]
+    [InlineData("volume", "1e39")]
+    [InlineData("volume", "-0.5")]
+    [InlineData("pitch", "12")]
+    [InlineData("randomPitch", "2")]
+    public void A_sound_set_entry_out_of_range_is_left_out_with_its_field_named(string field, string value)
+    {
+        using var cap = Log.Capture();
+        var entries = SoundSets.Parse($$"""{"sounds":[{"name":"Good"},{"name":"Bad","{{field}}":{{value}}}]}""", "set.json");
+        Assert.NotNull(entries);
+        Assert.Equal(["Good"], entries.Select(e => e.name));
+        Assert.StartsWith($"Sound set set.json: entry 'Bad': field '{field}': ", Assert.Single(cap.Errors));
     }
 }

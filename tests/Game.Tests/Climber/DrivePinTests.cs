@@ -7,6 +7,14 @@ namespace Handhold.Game.Tests.Climber;
 /// <summary>The drive's numbers where the other tests leave them loose: each table fails on a one-place change.</summary>
 public class DrivePinTests
 {
+    /// <summary>The hand closed on the surface, as the player's grab does.</summary>
+    private static void Grab(ArmScript_v2 arm, ClimbingSurface surface)
+    {
+        arm.AddFrictionSurface(surface);
+        arm.isGrabbing = true;
+        arm.GrabActiveSurface(false);
+    }
+
     /// <summary>
     /// The right hand at (dx, dy) from its shoulder, holding a rock; a straight-line strength curve from 0.2 to 1
     /// (c is 0.2 + 0.8 × the curve's argument, 1 − |dx| / reach, at least 0.025); the left hand level with its own
@@ -20,15 +28,8 @@ public class DrivePinTests
         arm.hand!.Position = arm.Transform.Position.XY() + new Vector2(dx, dy);
         rig.Left.hand!.Position = rig.Left.Transform.Position.XY();
         var rock = rig.LooseSurface(SurfaceType.Rock);
-        arm.AddFrictionSurface(rock);
-        arm.isGrabbing = true;
-        arm.GrabActiveSurface(false);
-        if (bothHold)
-        {
-            rig.Left.AddFrictionSurface(rock);
-            rig.Left.isGrabbing = true;
-            rig.Left.GrabActiveSurface(false);
-        }
+        Grab(arm, rock);
+        if (bothHold) Grab(rig.Left, rock);
         foreach (var b in new[] { arm.body!, arm.hand, rig.Left.hand }) b.Velocity = Vector2.Zero;
         arm.handTargetPrevious = Vector2.Zero;
         return rig;
@@ -83,12 +84,7 @@ public class DrivePinTests
         var arm = rig.Right;
         arm.listenToInput = true;
         arm.invertControls = invert;
-        if (holding)
-        {
-            arm.AddFrictionSurface(rig.LooseSurface(SurfaceType.Rock));
-            arm.isGrabbing = true;
-            arm.GrabActiveSurface(false);
-        }
+        if (holding) Grab(arm, rig.LooseSurface(SurfaceType.Rock));
         var frame = new InputFrame().SetAxis("Mouse X", mx).SetAxis("Mouse Y", my);
         foreach (var k in keys.Split(',', StringSplitOptions.RemoveEmptyEntries)) frame.SetKey(Enum.Parse<Key>(k));
         rig.Frame(frame);
@@ -112,15 +108,8 @@ public class DrivePinTests
         var arm = rig.Right;
         var rock = rig.LooseSurface(SurfaceType.Rock, 800f);
         rock.dynamicMu = 0.8f;
-        arm.AddFrictionSurface(rock);
-        arm.isGrabbing = true;
-        arm.GrabActiveSurface(false);
-        if (otherHolds)
-        {
-            rig.Left.AddFrictionSurface(rock);
-            rig.Left.isGrabbing = true;
-            rig.Left.GrabActiveSurface(false);
-        }
+        Grab(arm, rock);
+        if (otherHolds) Grab(rig.Left, rock);
         if (startFixed) arm.SetFriction(false);
         Assert.Equal(otherHolds ? 0.75f : 1f, arm.frictionScaler);
         SetReaction(startFixed ? arm.fixedJoint! : arm.frictionJoint!, pull);

@@ -122,4 +122,17 @@ public class ReaderFuzzTests(ITestOutputHelper output)
             catch (Handhold.Engine.Content.ContentException e) { Assert.StartsWith(file + ": ", e.Message); }
         }, output.WriteLine, file);
     }
+
+    [Fact]
+    public void Sound_set_files()
+    {
+        const string set = """{"sounds":[{"name":"BodySlide","volume":0.6,"loop":true},{"name":"RockDebrisFall","volume":0.5,"randomVolume":0.15,"randomPitch":0.1},{"name":"Hit","clip":"BodyHit1","pitch":1.2}]}""";
+        Fuzz.Run(Fuzz.Mutated(set), text =>
+        {
+            using var cap = Log.Capture();
+            if (SoundSets.Parse(text, "fuzz.json") is not { } entries) return;
+            foreach (var e in entries)
+                Assert.True(e.volume is >= 0f and <= 1f && e.pitch is >= 0f and <= 3f && e.randomVolume is >= 0f and <= 1f && e.randomPitch is >= 0f and <= 1f, e.name);
+        }, output.WriteLine, "sound set files");
+    }
 }

@@ -6,7 +6,6 @@ using Handhold.Game.GameFlow;
 
 namespace Handhold.Game.Tests.Menus;
 
-[Collection("Save state")]
 public sealed class PauseMenuTests
 {
     private static void ContinuedClimb(Save.SaveFolder save) => save.WriteRecord(0, Save.SaveFolder.Record(1.7f, 2f));
@@ -155,14 +154,14 @@ public sealed class PauseMenuTests
         float? blackAt = null, loadedAt = null;
         while (s.Runtime.Time.Now - clickedAt < 2f && loadedAt is null)
         {
-            var newGameSaved = SaveSystemJ.LoadPlayer()?.isNewGame ?? false;
+            var newGameSaved = SaveSystemJ.LoadPlayer(s.Save.Context)?.isNewGame ?? false;
             s.Frame();
             if (blackAt is null && fade.image!.Color.A >= 0.999f) blackAt = s.Runtime.Time.Now - clickedAt;
             if (s.Runtime.ActiveSceneIndex != practice)
             {
                 loadedAt = s.Runtime.Time.Now - clickedAt;
                 // The record on disk before the scene change is a new game.
-                Assert.True(SaveSystemJ.LoadPlayer()!.isNewGame);
+                Assert.True(SaveSystemJ.LoadPlayer(s.Save.Context)!.isNewGame);
                 Assert.False(newGameSaved, "the new-game record is written in the frame of the scene change, not before");
             }
         }
