@@ -134,6 +134,12 @@ public sealed class PauseMenuTests
             [(1920, 1080, FullScreenMode.FullScreenWindow), (1280, 720, FullScreenMode.FullScreenWindow),
              (1280, 720, FullScreenMode.ExclusiveFullScreen), (1280, 720, FullScreenMode.Windowed)],
             screen.Applied);
+
+        // Changed outside the menu (F11, the window's border): the next pause shows it.
+        screen.Apply(1920, 1080, FullScreenMode.FullScreenWindow);
+        s.Tap(Key.Escape);
+        Assert.Equal((int)FullScreenMode.FullScreenWindow, menu.fullscreenDropdown!.Value);
+        Assert.Equal(3, dd.Value);
     }
 
     [Fact]
