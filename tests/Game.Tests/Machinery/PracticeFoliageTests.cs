@@ -19,7 +19,7 @@ public class PracticeFoliageTests
         var library = GameContent.Create();
         using var runtime = new Runtime(1, library);
         using var log = Log.Capture();
-        runtime.LoadSceneNow(Enumerable.Range(0, library.SceneCount).First(i => library.SceneName(i) == "practice"));
+        runtime.LoadSceneNow(library.SceneIndex("practice"));
         runtime.Frame(0.02f);
         Assert.DoesNotContain(log.Warnings, w => w.Contains("Foliage missing"));
 
