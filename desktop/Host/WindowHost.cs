@@ -78,7 +78,7 @@ public static class WindowHost
                 return new RunOutcome(contentFault ? GameSession.ContentExitCode : CommandLine.UsageExitCode, null);
             }
 
-            renderer = new SceneRenderer();
+            renderer = new SceneRenderer { KeepFrame = screenshotPath is not null };
             audio = AudioOutput.Open(session.Runtime.Audio);
             var map = InputMap.Load(GameContent.DefaultRoot);
             var devices = new RaylibDevices();

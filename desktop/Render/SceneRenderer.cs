@@ -49,6 +49,11 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Smooths jagged edges in the last image pass.</summary>
     public bool Antialias { get; set; } = true;
 
+    /// <summary>The internal render scale to use instead of the quality level's (for benchmarks and previews).</summary>
+    public float? RenderScale { get; set; }
+
+    private RenderQuality quality = RenderQuality.For(RenderSettings.DefaultQuality);
+
     /// <summary>Strength of the darkening towards the screen corners (0 = none).</summary>
     public float Vignette { get; set; } = 0.28f;
 
@@ -141,14 +146,14 @@ public sealed class SceneRenderer : IDisposable
             Raylib.EndDrawing();
             return;
         }
-        var w = Raylib.GetRenderWidth();
-        var h = Raylib.GetRenderHeight();
-        targets.Ensure(w, h);
-        w = targets.Width;
-        h = targets.Height;
-
         var registry = runtime.Service<RenderRegistry>();
         var settings = runtime.Service<RenderSettings>();
+        quality = settings.QualitySettings;
+        targets.Ensure(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), RenderScale ?? quality.RenderScale);
+        var w = targets.Width;
+        var h = targets.Height;
+        var fw = targets.FinalWidth;
+        var fh = targets.FinalHeight;
         var cam = Camera.Main(runtime);
         var time = runtime.Time.Now;
         var sceneColor = targets.Scene;
@@ -196,35 +201,60 @@ public sealed class SceneRenderer : IDisposable
             if (lent) targets.ReturnSceneDepth(sceneColor);
         }
 
+        // Straight to the window unless the frame is kept for a screenshot (or the window's pixels are not its units).
+        direct = !KeepFrame && fw == Raylib.GetScreenWidth() && fh == Raylib.GetScreenHeight();
         var last = cam is null ? targets.Scene : RunPasses(cam, ImagePassStage.End, sceneColor, w, h, time);
         if (last.Id != targets.Final.Id)
         {
             // No end pass took the frame to its final target: the finishing touch does.
-            Raylib.BeginTextureMode(targets.Final);
+            BeginFinal();
             Raylib.BeginShaderMode(finish);
             Raylib.SetShaderValue(finish, Loc(finish, "uVignette"), Vignette, ShaderUniformDataType.Float);
             SetFinishing(finish, Loc(finish, "uAntialias"), Loc(finish, "uTexel"), true, w, h);
-            Blit(last.Texture, w, h);
+            Blit(last.Texture, w, h, fw, fh);
             Raylib.EndShaderMode();
         }
-        else Raylib.BeginTextureMode(targets.Final);
-        DrawUi(runtime, registry, w, h);
-        Raylib.EndTextureMode();
-
-        Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTexturePro(targets.Final.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
+        else BeginFinal();
+        DrawUi(runtime, registry, fw, fh);
+        if (!direct)
+        {
+            Raylib.EndTextureMode();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.DrawTexturePro(targets.Final.Texture, new Rectangle(0, 0, fw, -fh), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
+        }
         Raylib.EndDrawing();
-        hasFrame = true;
+        hasFrame = !direct;
+    }
+
+    private bool direct;
+
+    /// <summary>
+    /// Keeps the finished frame in a texture (what <see cref="SaveScreenshot"/> writes); otherwise it is drawn
+    /// straight into the window, which saves a full-screen copy per frame.
+    /// </summary>
+    public bool KeepFrame { get; set; }
+
+    // The finished frame's target: the kept texture, or the window itself.
+    private void BeginFinal()
+    {
+        if (!direct) Raylib.BeginTextureMode(targets.Final);
     }
 
     private void SetFinishing(Shader shader, int locAa, int locTexel, bool last, int w, int h)
     {
-        if (locAa >= 0) Raylib.SetShaderValue(shader, locAa, last && Antialias ? 1f : 0f, ShaderUniformDataType.Float);
+        if (locAa >= 0) Raylib.SetShaderValue(shader, locAa, last && Antialias && quality.Antialias ? 1f : 0f, ShaderUniformDataType.Float);
         if (locTexel >= 0) Raylib.SetShaderValue(shader, locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
     }
 
     private static void Blit(Texture2D tex, int w, int h) =>
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
+
+    // Draws a w x h image over a dw x dh target (filtered: the scene's internal size scaled up to the window).
+    private static void Blit(Texture2D tex, int w, int h, int dw, int dh)
+    {
+        if (w == dw && h == dh) Blit(tex, w, h);
+        else Raylib.DrawTexturePro(tex, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, dw, dh), Vector2.Zero, 0f, Color.White);
+    }
 
     // ---------------------------------------------------------------- camera
 
@@ -327,14 +357,17 @@ public sealed class SceneRenderer : IDisposable
     private bool DrawShadowMap(RenderRegistry registry, RenderSettings settings)
     {
         var sun = settings.FindSun();
-        if (sun is null || !sun.Shadows || sun.Intensity <= 0f || settings.Quality <= 0) return false;
-        shadowMap.Ensure();
+        if (sun is null || !sun.Shadows || sun.Intensity <= 0f || settings.Quality <= 0 || !quality.Shadows) return false;
+        shadowMap.Ensure(RenderQuality.ShadowMapSize(settings.ShadowResolution ?? quality.ShadowResolution));
         if (!shadowMap.Ready) return false;
-        // Cover what the camera sees around the climbing plane (z about 0).
-        var dist = cameraForward.Z > 0.2f ? Math.Clamp(-cameraPos.Z / cameraForward.Z, 2f, 60f) : 12f;
+        // Cover what the camera sees around the climbing plane (z about 0), out to the level's shadow reach.
+        var reach = MathF.Max(quality.ShadowDistance, 2f);
+        var dist = cameraForward.Z > 0.2f ? Math.Clamp(-cameraPos.Z / cameraForward.Z, 2f, reach) : MathF.Min(12f, reach);
         var focus = cameraPos + cameraForward * dist;
-        var radius = tanHalf * MathF.Max(aspect, 1f) * dist * 1.1f + 2f;
-        shadowMap.Begin(focus, radius, sun.Direction);
+        var closeFit = settings.ShadowProjection == ShadowProjection.CloseFit;
+        // A close fit hugs the view (sharper texels, edges may crawl); a stable one keeps a margin and snaps.
+        var radius = tanHalf * MathF.Max(aspect, 1f) * dist * (closeFit ? 1.02f : 1.1f) + (closeFit ? 1f : 2f);
+        shadowMap.Begin(focus, radius, sun.Direction, snap: !closeFit);
         solids.DrawDepth();
         foreach (var r in registry.MeshRenderers)
         {
@@ -379,7 +412,8 @@ public sealed class SceneRenderer : IDisposable
         p.Fog = settings.Fog;
         p.FogColor = LitPrograms.Linear(settings.FogColor);
         p.FogRange = new Vector2(settings.FogStart, settings.FogEnd);
-        p.Debug = DebugView;
+        // Without fine relief the surfaces keep their colours and lose the bumps (the cheapest pixels).
+        p.Debug = DebugView != 0 ? DebugView : quality.SurfaceRelief ? 0 : 2;
         skinned.BeginFrame(p, noise);
         foliage.BeginFrame(p, noise);
     }
@@ -592,6 +626,7 @@ public sealed class SceneRenderer : IDisposable
     private RenderTexture2D RunPasses(Camera cam, ImagePassStage stage, RenderTexture2D source, int w, int h, float time)
     {
         var current = source;
+        if (!quality.ImagePasses) return current;
         var lastIndex = -1;
         for (var i = 0; i < cam.Passes.Count; i++)
             if (cam.Passes[i] is { Enabled: true } p && p.Stage == stage) lastIndex = i;
@@ -602,15 +637,17 @@ public sealed class SceneRenderer : IDisposable
             var toFinal = stage == ImagePassStage.End && i == lastIndex;
             var dst = toFinal ? targets.Final : current.Id == targets.PingA.Id ? targets.PingB : targets.PingA;
             var program = post.For(pass.Material, copy, grading, background);
-            Raylib.BeginTextureMode(dst);
+            if (toFinal) BeginFinal();
+            else Raylib.BeginTextureMode(dst);
             Raylib.BeginShaderMode(program.Shader);
             program.Apply(pass.Material, new Vector2(w, h), new Vector2(Near, Far), time, targets.Scene.Depth);
             var vig = program.Loc("uVignette");
             if (vig >= 0) Raylib.SetShaderValue(program.Shader, vig, toFinal ? Vignette : 0f, ShaderUniformDataType.Float);
             SetFinishing(program.Shader, program.Loc("uAntialias"), program.Loc("uTexel"), toFinal, w, h);
-            Blit(current.Texture, w, h);
+            if (toFinal) Blit(current.Texture, w, h, targets.FinalWidth, targets.FinalHeight);
+            else Blit(current.Texture, w, h);
             Raylib.EndShaderMode();
-            Raylib.EndTextureMode();
+            if (!(toFinal && direct)) Raylib.EndTextureMode();
             current = dst;
         }
         return current;
@@ -698,7 +735,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (!hasFrame || !targets.Ready)
         {
-            Log.Error($"Cannot save the screenshot {path}: no frame has been drawn.");
+            Log.Error($"Cannot save the screenshot {path}: no frame has been kept (KeepFrame was off or nothing was drawn).");
             return false;
         }
         var image = Raylib.LoadImageFromTexture(targets.Final.Texture);
