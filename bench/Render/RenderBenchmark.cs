@@ -69,13 +69,6 @@ public sealed partial class RenderBenchmark : IBenchmark
 
         static void ClearFrame() { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.SkyBlue); Raylib.EndDrawing(); }
         for (var i = 0; i < 30; i++) ClearFrame();
-        if (Environment.GetEnvironmentVariable("XBLIT") is not null)
-        {
-            var rtex = Raylib.LoadRenderTexture(bw, bh); if (Environment.GetEnvironmentVariable("XBLIT") == "bi") Raylib.SetTextureFilter(rtex.Texture, TextureFilter.Bilinear);
-            void BlitFrame() { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.DrawTexturePro(rtex.Texture, new Rectangle(0, 0, bw, -bh), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0f, Raylib_cs.Color.White); Raylib.EndDrawing(); }
-            void Blit2() { Raylib.BeginTextureMode(rtex); Raylib.ClearBackground(Raylib_cs.Color.Red); Raylib.EndTextureMode(); BlitFrame(); }
-            for (var r = 0; r < 5; r++) Console.WriteLine($"clear {Time(60, ClearFrame, null).median:0.00}  blit {Time(60, BlitFrame, null).median:0.00}  clear+blit {Time(60, Blit2, null).median:0.00}");
-        }
         for (var i = 0; i < 60; i++) { rt.Frame(1f / 60f); renderer.Draw(rt); }
 
         // The camera is held at the busiest place of the scene: the slowest of a sweep over the scene at the
