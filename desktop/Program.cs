@@ -29,6 +29,9 @@ public static class Program
 
     private static int Run(HostOptions o)
     {
+        // The report counts every error line of the process, the run's and the start-up's.
+        using var errors = Log.Capture(echo: true, keepLines: false);
+
         if (o.ExportSounds is { } soundDir)
             return SoundExport.Run(GameContent.DefaultRoot, soundDir);
 
@@ -52,6 +55,8 @@ public static class Program
             Log.Error(folderError!);
             return CommandLine.UsageExitCode;
         }
+        // The player's config and cache folders, and the run's save folder.
+        var context = DataFolder.PlayerContext(dataFolder.Path);
 
         var settings = new RunSettings
         {
@@ -62,17 +67,16 @@ public static class Program
             Seconds = o.Seconds,
             Replay = replay,
             RecordPath = o.Record,
-            CountFromProcessStart = true,
+            Context = context,
             Debug = o.Debug,
         };
 
         // The window remembers its size and mode in the player's store whatever the run.
-        var playerStore = SettingsStore.Shared;
+        var playerStore = context.SettingsFile();
         // Recorded, replayed and headless runs play with the default player settings (pointer speed, inverted
         // grab...), kept in memory: a recording then replays the same on any machine, and checks never touch
         // the player's own settings.
-        if (o.Headless || replay is not null || o.Record is not null)
-            SettingsStore.UseShared(SettingsStore.InMemory());
+        context.Settings = o.Headless || replay is not null || o.Record is not null ? SettingsStore.InMemory() : playerStore;
 
         RunOutcome outcome;
         if (o.Headless)
@@ -89,7 +93,7 @@ public static class Program
             outcome = WindowHost.Run(settings, o.WindowMode, o.Screenshot, playerStore);
         }
 
-        if (o.Report is { } reportPath && outcome.Session is { } session && !session.Report().Save(reportPath))
+        if (o.Report is { } reportPath && outcome.Session is { } session && !(session.Report() with { ErrorsLogged = errors.ErrorCount }).Save(reportPath))
             return outcome.ExitCode == 0 ? 1 : outcome.ExitCode;
         return outcome.ExitCode;
     }

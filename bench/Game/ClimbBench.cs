@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Handhold.Engine.Storage;
 using Handhold.Game.Common;
 
 namespace Handhold.Bench.Game;
@@ -12,10 +11,9 @@ public sealed class ClimbBench : IBenchmark
 
     public int Run(string[] args)
     {
-        DataFolder.Override(Directory.CreateTempSubdirectory("handhold-climb-bench-").FullName);
-        SettingsStore.UseShared(SettingsStore.InMemory());
         var recording = InputRecording.Load(Path.Combine(GameContent.DefaultRoot, "replays", "practice-climb.input"));
-        var rt = new Runtime(recording.Seed, GameContent.Create());
+        // An isolated context: scratch folders for the saves, settings in memory.
+        using var rt = new Runtime(recording.Seed, GameContent.Create());
         rt.LoadSceneNow(recording.Scene);
         var frames = recording.Frames;
         // The first seconds: spawn, sound bank, JIT; then measure the climb itself.

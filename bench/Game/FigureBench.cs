@@ -18,10 +18,9 @@ public sealed class FigureBench : IBenchmark
 
     public int Run(string[] args)
     {
-        DataFolder.Override(Directory.CreateTempSubdirectory("handhold-figure-bench-").FullName);
-        SettingsStore.UseShared(SettingsStore.InMemory());
         var recording = InputRecording.Load(Path.Combine(GameContent.DefaultRoot, "replays", "practice-climb.input"));
-        var rt = new Runtime(recording.Seed, GameContent.Create());
+        // An isolated context: scratch folders for the saves, settings in memory.
+        using var rt = new Runtime(recording.Seed, GameContent.Create());
         rt.LoadSceneNow(recording.Scene);
         var frames = recording.Frames;
         for (var i = 0; i < 2; i++) Frame(rt, frames[i]);

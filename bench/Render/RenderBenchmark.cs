@@ -51,8 +51,7 @@ public sealed partial class RenderBenchmark : IBenchmark
         if (synthetic) rt = RenderPreview.BuildScene(200);
         else
         {
-            DataFolder.Override(Directory.CreateTempSubdirectory("handhold-render-bench-").FullName);
-            SettingsStore.UseShared(SettingsStore.InMemory());
+            // An isolated context: scratch folders for the saves, settings in memory.
             var content = GameContent.Create();
             rt = new Runtime(1, content);
             rt.LoadSceneNow(content.SceneIndex("practice"));

@@ -12,14 +12,14 @@ public sealed class GameSession
     /// <summary>The torso's scene object, followed for the report.</summary>
     public const string TorsoName = "Climber_Hero_Body_Prefab";
 
-    private readonly int errorsAtStart;
+    private readonly LogCapture errors;
     private readonly int savesAtStart;
     private GameObject? torso;
 
-    private GameSession(Runtime runtime, int errorsAtStart, int savesAtStart)
+    private GameSession(Runtime runtime, LogCapture errors, int savesAtStart)
     {
         Runtime = runtime;
-        this.errorsAtStart = errorsAtStart;
+        this.errors = errors;
         this.savesAtStart = savesAtStart;
     }
 
@@ -43,12 +43,13 @@ public sealed class GameSession
     /// template is built once here, so a broken one is reported before the game starts rather than when a
     /// scene first asks for it.
     /// </summary>
-    public static ISceneSource? LoadContent(string? contentRoot = null)
+    /// <param name="cachePath">Where the content keeps what it makes between runs (the run's cache folder).</param>
+    public static ISceneSource? LoadContent(string? contentRoot = null, string? cachePath = null)
     {
         ContentLibrary library;
         try
         {
-            library = GameContent.Create(contentRoot);
+            library = GameContent.Create(contentRoot, cachePath);
         }
         catch (Exception e)
         {
@@ -64,15 +65,14 @@ public sealed class GameSession
     /// Makes the runtime and loads the scene of the build index. An empty build list gives an empty scene
     /// (with an info line); an index outside a non-empty list is an error for the caller to report.
     /// </summary>
-    /// <param name="countFromProcessStart">Report saves and errors of the whole process rather than of this session.</param>
+    /// <param name="context">The run's folders and settings, made by the host.</param>
     /// <param name="configure">Called with the new runtime before the scene loads (platform services).</param>
     /// <param name="contentFault">Set when the scene could not be built (as against an index outside the build list).</param>
-    public static GameSession? Start(ulong seed, int sceneIndex, ISceneSource? scenes, out string? error, out bool contentFault, bool countFromProcessStart = false, Action<Runtime>? configure = null)
+    /// <remarks>The session counts the errors logged on this flow until <see cref="End"/>.</remarks>
+    public static GameSession? Start(RuntimeContext context, ulong seed, int sceneIndex, ISceneSource? scenes, out string? error, out bool contentFault, Action<Runtime>? configure = null)
     {
         error = null;
         contentFault = false;
-        var errorsAtStart = countFromProcessStart ? 0 : Log.ErrorCount;
-        var savesAtStart = countFromProcessStart ? 0 : GameStats.SavesWritten;
         var count = SafeSceneCount(scenes);
         if (count > 0 && (sceneIndex < 0 || sceneIndex >= count))
         {
@@ -80,7 +80,8 @@ public sealed class GameSession
             return null;
         }
 
-        var runtime = new Runtime(seed, count > 0 ? scenes : null);
+        var errors = Log.Capture(echo: true, keepLines: false);
+        var runtime = new Runtime(context, seed, count > 0 ? scenes : null);
         var initialisationsBefore = 0;
         configure?.Invoke(runtime);
         if (count == 0)
@@ -89,7 +90,7 @@ public sealed class GameSession
         }
         else
         {
-            initialisationsBefore = Handhold.Game.GameFlow.SaveSystemJ.Initialisations;
+            initialisationsBefore = Handhold.Game.GameFlow.SaveSystemJ.Initialisations(context);
             try
             {
                 runtime.LoadSceneNow(sceneIndex);
@@ -99,11 +100,12 @@ public sealed class GameSession
                 // An empty world is no run to report on: the caller ends with the content's exit code.
                 error = $"Scene {sceneIndex} could not be loaded: {Log.Describe(e)}";
                 contentFault = true;
+                errors.Dispose();
                 return null;
             }
         }
-        var session = new GameSession(runtime, errorsAtStart, savesAtStart);
-        if (count > 0 && Handhold.Game.GameFlow.SaveSystemJ.Initialisations != initialisationsBefore)
+        var session = new GameSession(runtime, errors, context.SavesWritten());
+        if (count > 0 && Handhold.Game.GameFlow.SaveSystemJ.Initialisations(context) != initialisationsBefore)
             session.StartRecord = Handhold.Game.GameFlow.SaveSystemJ.StartRecordLine();
         session.FollowTorso();
         return session;
@@ -122,6 +124,9 @@ public sealed class GameSession
             return 0;
         }
     }
+
+    /// <summary>Stops counting the errors of this session (the host calls it when the run ends).</summary>
+    public void End() => errors.Dispose();
 
     /// <summary>Runs one frame with this input.</summary>
     public void RunFrame(InputFrame input, float frameTime)
@@ -172,6 +177,6 @@ public sealed class GameSession
         ElapsedFrameTime,
         TorsoPosition,
         HighestTorsoHeight,
-        GameStats.SavesWritten - savesAtStart,
-        Log.ErrorCount - errorsAtStart);
+        Runtime.Context.SavesWritten() - savesAtStart,
+        errors.ErrorCount);
 }

@@ -26,8 +26,8 @@ public sealed record RunSettings
     /// <summary>Where to record every frame's input and frame time.</summary>
     public string? RecordPath { get; init; }
 
-    /// <summary>The report counts the saves and errors of the whole process (the executable) rather than of this run.</summary>
-    public bool CountFromProcessStart { get; init; }
+    /// <summary>The run's folders and settings; null gives the run an isolated context of its own (scratch folders, settings in memory).</summary>
+    public RuntimeContext? Context { get; init; }
 
     /// <summary>A developer's run (--debug): what is only for working on the game shows.</summary>
     public bool Debug { get; init; }
@@ -61,9 +61,10 @@ public static class HeadlessRun
 
     public static RunOutcome Run(RunSettings settings)
     {
-        var scenes = settings.Scenes ?? GameSession.LoadContent();
+        var context = settings.Context ?? new RuntimeContext();
+        var scenes = settings.Scenes ?? GameSession.LoadContent(cachePath: context.CachePath);
         if (scenes is null) return new RunOutcome(GameSession.ContentExitCode, null);
-        var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, out var contentFault, settings.CountFromProcessStart,
+        var session = GameSession.Start(context, settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, out var contentFault,
             runtime => runtime.Service<DebugMode>().Enabled = settings.Debug);
         if (session is null)
         {
@@ -76,23 +77,30 @@ public static class HeadlessRun
         if (settings.Frames is null && settings.Seconds is null && settings.Replay is null)
             Log.Info("Headless run without --frames, --seconds or --replay: it runs until the game quits.");
 
-        using var recorder = settings.RecordPath is { } path
-            ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene, session.StartRecord)
-            : null;
-        if (settings.RecordPath is not null && recorder is null) return new RunOutcome(1, session);
-
-        var frame = new InputFrame();
-        using var loop = QuitSignal.Loop();
-        while (!settings.LimitReached(session) && !session.Runtime.QuitRequested && !QuitSignal.Requested)
+        try
         {
-            if (!input.Next(frame, out var dt))
+            using var recorder = settings.RecordPath is { } path
+                ? InputRecordingWriter.Create(path, settings.ResolvedSeed, settings.ResolvedScene, session.StartRecord)
+                : null;
+            if (settings.RecordPath is not null && recorder is null) return new RunOutcome(1, session);
+
+            var frame = new InputFrame();
+            using var loop = QuitSignal.Loop();
+            while (!settings.LimitReached(session) && !session.Runtime.QuitRequested && !QuitSignal.Requested)
             {
-                Log.Info($"The replay ended after {session.Frames} frames.");
-                break;
+                if (!input.Next(frame, out var dt))
+                {
+                    Log.Info($"The replay ended after {session.Frames} frames.");
+                    break;
+                }
+                recorder?.Add(dt, frame);
+                session.RunFrame(frame, dt);
             }
-            recorder?.Add(dt, frame);
-            session.RunFrame(frame, dt);
+            return new RunOutcome(0, session);
         }
-        return new RunOutcome(0, session);
+        finally
+        {
+            session.End();
+        }
     }
 }

@@ -23,15 +23,14 @@ public sealed class RunDataFolder : IDisposable
     /// <summary>Made for this run and removed when it ends.</summary>
     public bool Scratch { get; }
 
-    /// <summary>Chooses the folder and points the save files at it; null with the error line's text when a carried record cannot be used.</summary>
+    /// <summary>Chooses the folder (the host puts it in the run's context); null with the error line's text when a carried record cannot be used.</summary>
     public static RunDataFolder? Choose(string? dataDir, bool headless, IRecording? replay, out string? error)
     {
         error = null;
         RunDataFolder folder;
         if (dataDir is not null)
         {
-            DataFolder.Override(dataDir);
-            folder = new RunDataFolder(DataFolder.Path, scratch: false);
+            folder = new RunDataFolder(System.IO.Path.GetFullPath(dataDir), scratch: false);
         }
         else if (headless || replay is not null)
         {
@@ -42,10 +41,9 @@ public sealed class RunDataFolder : IDisposable
                 error = $"no scratch folder for the run's saves: {e.Message}";
                 return null;
             }
-            DataFolder.Override(path);
             folder = new RunDataFolder(path, scratch: true);
         }
-        else return new RunDataFolder(DataFolder.Path, scratch: false);
+        else return new RunDataFolder(DataFolder.DefaultDataPath(), scratch: false);
 
         if (replay?.StartRecord is { } record)
         {
@@ -64,7 +62,6 @@ public sealed class RunDataFolder : IDisposable
     public void Dispose()
     {
         if (!Scratch) return;
-        DataFolder.Override(null);
         try { Directory.Delete(Path, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

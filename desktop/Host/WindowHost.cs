@@ -35,7 +35,8 @@ public static class WindowHost
             return new RunOutcome(1, null);
         }
 
-        var scenes = settings.Scenes ?? GameSession.LoadContent();
+        var context = settings.Context ?? new RuntimeContext();
+        var scenes = settings.Scenes ?? GameSession.LoadContent(cachePath: context.CachePath);
         if (scenes is null) return new RunOutcome(GameSession.ContentExitCode, null);
         var screen = new RaylibScreen(store);
         RaylibLog.Install();
@@ -52,6 +53,7 @@ public static class WindowHost
 
         AudioOutput? audio = null;
         SceneRenderer? renderer = null;
+        GameSession? started = null;
         try
         {
             // Escape belongs to the game (the pause menu), not to Raylib's quit.
@@ -65,8 +67,8 @@ public static class WindowHost
                     store.GetInt(RaylibScreen.FullHeightKey, Raylib.GetMonitorHeight(monitor)), startMode);
             }
 
-            var session = GameSession.Start(settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, out var contentFault,
-                settings.CountFromProcessStart, runtime =>
+            var session = GameSession.Start(context, settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, out var contentFault,
+                runtime =>
                 {
                     runtime.Service<ScreenSettings>().Backend = screen;
                     runtime.Service<LinkOpener>().Launcher = DesktopOpener.Launch;
@@ -77,6 +79,7 @@ public static class WindowHost
                 Log.Error(settings.StartError(error));
                 return new RunOutcome(contentFault ? GameSession.ContentExitCode : CommandLine.UsageExitCode, null);
             }
+            started = session;
 
             renderer = new SceneRenderer { KeepFrame = screenshotPath is not null };
             audio = AudioOutput.Open(session.Runtime.Audio);
@@ -131,11 +134,12 @@ public static class WindowHost
             }
             screen.Save();
             // Settings a slider left waiting in memory reach the file however the window closed.
-            SettingsStore.Shared.Flush();
+            context.Settings.Flush();
             return new RunOutcome(ok ? 0 : 1, session);
         }
         finally
         {
+            started?.End();
             renderer?.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();

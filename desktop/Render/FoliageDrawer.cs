@@ -40,26 +40,12 @@ internal sealed class FoliageDrawer : IDisposable
     public void Dispose() => programs?.Dispose();
 
     /// <summary>The lit vertex stage with a sway: the grab strength bends the mesh back and forth in its own space.</summary>
-    public const string LitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in vec4 vertexTangent;
-        in vec2 vertexTexCoord2;
+    public const string LitVertex = LitStages.VertexHead + """
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform float uTime;
         uniform float _Grab;
-        out vec3 fragPos;
-        out vec3 fragNormal;
-        out vec3 patternPos;
-        out vec3 patternNormal;
-        out vec4 fragColor;
-        out vec2 lookInfo;
-        invariant gl_Position;
         void main()
         {
             // The top sways most, the base stays put; two frequencies keep it from looking mechanical.

@@ -10,23 +10,9 @@ internal static class SkinnedShaders
     /// pair and the first bone's weight in the tangent's w (its xyz is the rest position, where the surface
     /// pattern is read, so it sticks to the skin). Bone matrices take a rest-pose vertex to the world.
     /// </summary>
-    public const string LitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in vec4 vertexTangent;
-        in vec2 vertexTexCoord2;
+    public const string LitVertex = LitStages.VertexHead + """
         uniform mat4 mvp;
         uniform mat4 uBones[32];
-        out vec3 fragPos;
-        out vec3 fragNormal;
-        out vec3 patternPos;
-        out vec3 patternNormal;
-        out vec4 fragColor;
-        out vec2 lookInfo;
-        invariant gl_Position;
         void main()
         {
             mat4 skin = uBones[int(vertexTexCoord.x + 0.5)] * vertexTangent.w

@@ -26,6 +26,7 @@ public sealed partial class ContentLibrary
     private readonly object templateLock = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MemberInfo?> members = new();
     private string[] buildList = [];
+    private readonly List<IContentSetup> setups = new();
 
     private void Initialise()
     {
@@ -45,7 +46,12 @@ public sealed partial class ContentLibrary
             {
                 if (t.IsAbstract || t.IsInterface || !typeof(IContentSetup).IsAssignableFrom(t)) continue;
                 if (t.GetConstructor(Type.EmptyTypes) is null) continue;
-                try { ((IContentSetup)Activator.CreateInstance(t)!).Setup(this); }
+                try
+                {
+                    var setup = (IContentSetup)Activator.CreateInstance(t)!;
+                    setup.Setup(this);
+                    setups.Add(setup);
+                }
                 catch (Exception e) { Log.Error($"Content setup {t.Name} failed: {e.Message}"); }
             }
         }

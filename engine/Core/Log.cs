@@ -43,10 +43,15 @@ public static class Log
         lock (writeLock) Console.Error.WriteLine($"{prefix}: {message}");
     }
 
-    /// <summary>Collects the lines logged on this flow of execution until disposed.</summary>
-    public static LogCapture Capture(bool echo = false)
+    /// <summary>
+    /// Collects the lines logged on this flow of execution until disposed. With <paramref name="echo"/> the
+    /// lines still reach standard error (unless an enclosing capture keeps them quiet); without
+    /// <paramref name="keepLines"/> the capture only counts them (a run's report).
+    /// </summary>
+    public static LogCapture Capture(bool echo = false, bool keepLines = true)
     {
-        var c = new LogCapture(capture.Value, echo);
+        var previous = capture.Value;
+        var c = new LogCapture(previous, echo && (previous?.Echo ?? true), keepLines);
         capture.Value = c;
         return c;
     }
@@ -61,10 +66,22 @@ public sealed class LogCapture : IDisposable
 {
     private readonly List<(LogLevel Level, string Message)> lines = new();
 
-    internal LogCapture(LogCapture? previous, bool echo) { Previous = previous; Echo = echo; }
+    private readonly bool keepLines;
+    private int errorCount, warningCount;
+
+    internal LogCapture(LogCapture? previous, bool echo, bool keepLines)
+    {
+        Previous = previous;
+        Echo = echo;
+        this.keepLines = keepLines;
+    }
 
     internal LogCapture? Previous { get; }
     internal bool Echo { get; }
+
+    /// <summary>Error lines logged on this flow since the capture began.</summary>
+    public int ErrorCount => Volatile.Read(ref errorCount);
+    public int WarningCount => Volatile.Read(ref warningCount);
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines { get { lock (lines) return lines.ToArray(); } }
     public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
@@ -73,7 +90,9 @@ public sealed class LogCapture : IDisposable
 
     internal void Add(LogLevel level, string message)
     {
-        lock (lines) lines.Add((level, message));
+        if (level == LogLevel.Error) Interlocked.Increment(ref errorCount);
+        else if (level == LogLevel.Warning) Interlocked.Increment(ref warningCount);
+        if (keepLines) lock (lines) lines.Add((level, message));
         Previous?.Add(level, message);
     }
 

@@ -11,6 +11,9 @@ public interface ISceneSource
 
     /// <summary>Builds the scene's root objects, detached; the runtime brings them in.</summary>
     IReadOnlyList<GameObject> BuildScene(int buildIndex);
+
+    /// <summary>Called once for a runtime made on these scenes: content puts what it defines into the runtime's context.</summary>
+    void Configure(Runtime runtime) { }
 }
 
 /// <summary>A per-runtime service that subsystems attach without the runtime knowing them (render settings, UI...).</summary>
@@ -23,7 +26,7 @@ public interface IRuntimeService
 /// The engine instance: the scene, the loop and the clocks. One thread drives it: a host (the desktop window,
 /// a headless run or a test) calls <see cref="Frame"/> once per frame.
 /// </summary>
-public sealed class Runtime
+public sealed class Runtime : IDisposable
 {
     private readonly List<GameObject> roots = new();
     private readonly List<GameObject> pendingDestroy = new();
@@ -38,8 +41,15 @@ public sealed class Runtime
     private readonly Action<Component, int> movedUpdate, movedLate, movedFixed, movedIk;
     private int pendingScene = -1;
 
-    public Runtime(ulong seed = 0, ISceneSource? scenes = null)
+    private readonly bool ownsContext;
+
+    /// <summary>A runtime on an isolated context of its own (settings in memory, scratch folders made when first asked for).</summary>
+    public Runtime(ulong seed = 0, ISceneSource? scenes = null) : this(new RuntimeContext(), seed, scenes) => ownsContext = true;
+
+    /// <summary>A runtime on the context its host made (the run's folders, settings store...).</summary>
+    public Runtime(RuntimeContext context, ulong seed = 0, ISceneSource? scenes = null)
     {
+        Context = context ?? throw new ArgumentNullException(nameof(context));
         Random = new GameRandom(seed);
         Scenes = scenes;
         Routines = new RoutineScheduler(this);
@@ -53,6 +63,16 @@ public sealed class Runtime
         ikPasses.SetMovedCallback(movedIk);
         Physics = new PhysicsWorld(this);
         Audio = new AudioMixer();
+        scenes?.Configure(this);
+    }
+
+    /// <summary>The folders, settings, layer table, sound bank and counters of this runtime's world.</summary>
+    public RuntimeContext Context { get; }
+
+    /// <summary>Removes the scratch folders of a context the runtime made for itself.</summary>
+    public void Dispose()
+    {
+        if (ownsContext) Context.Dispose();
     }
 
     public GameTime Time { get; } = new();

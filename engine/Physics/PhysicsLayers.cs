@@ -22,9 +22,6 @@ public sealed class PhysicsLayers
 
     private const int AllMask = int.MaxValue; // bits 0..30
 
-    /// <summary>The layers the game's content defines; every world uses them unless given its own.</summary>
-    public static PhysicsLayers Shared { get; set; } = new();
-
     public IReadOnlyList<string> Names => names;
 
     /// <summary>Index of a layer; unknown names are the default layer (0).</summary>
@@ -113,18 +110,38 @@ public sealed class PhysicsLayers
 }
 
 /// <summary>
-/// Loads the content's layer file into <see cref="PhysicsLayers.Shared"/> when a content library is made. A
-/// content folder without the file leaves the shared layers as they are: libraries made for other folders
-/// (tests, tools) must not undo the game's layers under a running world.
+/// Reads the content's layer file when a content library is made, and hands the table to every runtime the
+/// library configures. A content folder without the file leaves a runtime's layers as they are.
 /// </summary>
 public sealed class PhysicsContentSetup : IContentSetup
 {
+    private PhysicsLayers? layers;
+
     public void Setup(ContentLibrary library)
     {
         var path = System.IO.Path.Combine(library.Root, "physics.json");
-        if (File.Exists(path)) PhysicsLayers.Shared = PhysicsLayers.Load(path);
+        if (File.Exists(path)) layers = PhysicsLayers.Load(path);
         // A game's content (it has scenes to play) without its layer file plays with every layer colliding as
         // Default, or not at all: say which file is missing.
         else if (library.SceneCount > 0) Log.Warning($"physics: no layer file at {path}; the scenes' colliders all fall on the Default layer.");
+    }
+
+    public void Configure(ContentLibrary library, Runtime runtime)
+    {
+        if (layers is not null) runtime.Context.Layers = layers;
+    }
+}
+
+/// <summary>The physics layer table of a runtime's context.</summary>
+public static class PhysicsContext
+{
+    extension(RuntimeContext context)
+    {
+        /// <summary>The collision layers of this runtime's worlds: the content's, once a library configured it.</summary>
+        public PhysicsLayers Layers
+        {
+            get => context.GetOrAdd(static _ => new PhysicsLayers());
+            set => context.Set(value);
+        }
     }
 }

@@ -73,10 +73,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Layer names and matrix; the content's shared set unless given.</summary>
+    /// <summary>Layer names and matrix; the runtime context's table unless given.</summary>
     public PhysicsLayers Layers
     {
-        get => layers ?? PhysicsLayers.Shared;
+        get => layers ?? runtime.Context.Layers;
         set => layers = value;
     }
 

@@ -1,19 +1,20 @@
 namespace Handhold.Engine.Storage;
 
 /// <summary>
-/// The folders the game keeps its files in. The persistent data folder is the XDG data folder of the game
-/// unless the command line or HANDHOLD_DATA_DIR says otherwise; settings live in the XDG config folder.
+/// The player's folders, as the environment names them: the persistent data folder is the XDG data folder of
+/// the game unless HANDHOLD_DATA_DIR says otherwise; settings live in the XDG config folder. A host picks
+/// the folders of its run from these (or others) and hands them to the runtime in its context.
 /// </summary>
 public static class DataFolder
 {
     public const string AppFolderName = "handhold";
-    private static string? dataOverride;
 
-    /// <summary>The persistent data folder (save files). Made on first write, not on read.</summary>
-    public static string Path => dataOverride ?? DefaultDataPath();
+    /// <summary>The settings file's name in the config folder.</summary>
+    public const string SettingsFileName = "settings.json";
 
-    /// <summary>Sets the data folder for this process (the command line's --data-dir); null goes back to the default.</summary>
-    public static void Override(string? path) => dataOverride = string.IsNullOrWhiteSpace(path) ? null : System.IO.Path.GetFullPath(path);
+    /// <summary>The player's own folders, the data folder replaced by <paramref name="dataDir"/> when given (--data-dir).</summary>
+    public static RuntimeContext PlayerContext(string? dataDir = null) =>
+        new(string.IsNullOrWhiteSpace(dataDir) ? DefaultDataPath() : dataDir, ConfigPath, CachePath);
 
     public static string DefaultDataPath()
     {

@@ -13,13 +13,6 @@ public sealed class SettingsStore
     private readonly Dictionary<string, float> floats = new();
     private readonly Dictionary<string, string> texts = new();
 
-    /// <summary>The store of this process, in the config folder; made on first use.</summary>
-    public static SettingsStore Shared => shared ??= new SettingsStore(System.IO.Path.Combine(DataFolder.ConfigPath, "settings.json"));
-    private static SettingsStore? shared;
-
-    /// <summary>Replaces the process-wide store (tests, or a host that chose another file).</summary>
-    public static void UseShared(SettingsStore store) => shared = store;
-
     /// <summary>A store kept in memory only (nothing is written).</summary>
     public static SettingsStore InMemory() => new(null);
 

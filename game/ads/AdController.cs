@@ -69,7 +69,7 @@ public sealed class AdController : Component, IAwake, IStart, IOnDestroy
 
     public void Awake()
     {
-        var settings = AdSettings.Read(SettingsStore.Shared);
+        var settings = AdSettings.Read(Runtime.Context.Settings);
         if (!settings.Requested) return;
         if (!settings.On)
         {

@@ -19,7 +19,7 @@ public sealed class AdControls : Component, IStart, IUpdate
     {
         adController ??= GetComponentInChildren<AdController>() ?? Runtime.FindFirst<AdController>();
         if (adController is not { AdsOn: true }) { Enabled = false; return; }
-        var store = SettingsStore.Shared;
+        var store = Runtime.Context.Settings;
         SetBanner(store.GetInt(BannerShownKey) == 1);
         SetMRec(store.GetInt(MRecShownKey) == 1);
     }

@@ -33,7 +33,7 @@ public sealed class AdDataRotator : Component, IAwake, IStart
     {
         if (filled) return;
         filled = true;
-        var s = AdSettings.Read(SettingsStore.Shared);
+        var s = AdSettings.Read(Runtime.Context.Settings);
         if (!s.On) return;
         if (interRotatedData.Count == 0) interRotatedData.AddRange(s.Rotation);
         if (levelStartInter.Length == 0) levelStartInter = s.LevelStartUnit;

@@ -14,8 +14,6 @@ namespace Handhold.Game.Audio;
 public sealed class SoundBank
 {
     private static readonly JsonDocumentOptions jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-    private static readonly Dictionary<string, SoundBank> cache = new(StringComparer.Ordinal);
-    private static readonly Lock cacheLock = new();
 
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     private readonly List<string> errors = new();
@@ -36,17 +34,14 @@ public sealed class SoundBank
     public bool FromCache { get; private set; }
 
     /// <summary>
-    /// The bank of a content folder, made once per process and shared. With a cache folder, a bank kept
-    /// there from an earlier run of the same recipes is read instead of synthesized, and a new one is kept.
+    /// The bank of a content folder. With a cache folder, a bank kept there from an earlier run of the same
+    /// recipes is read instead of synthesized, and a new one is kept. Whoever loads it keeps it (the content
+    /// library, a runtime's context): nothing is kept per process.
     /// </summary>
     public static SoundBank ForContent(string contentRoot, string? cacheDir = null)
     {
-        var key = Path.GetFullPath(contentRoot);
-        lock (cacheLock)
-        {
-            if (!cache.TryGetValue(key, out var bank)) cache[key] = bank = cacheDir is null ? Build(key) : Cached(key, cacheDir);
-            return bank;
-        }
+        var root = Path.GetFullPath(contentRoot);
+        return cacheDir is null ? Build(root) : Cached(root, cacheDir);
     }
 
     /// <summary>The bank from the disk cache, or built (and kept there) when the cache has none for these recipes.</summary>

@@ -16,7 +16,7 @@ public abstract class SoundLibrary : Component, IAwake
 
     public virtual void Awake()
     {
-        if (sounds.Length == 0 && !string.IsNullOrEmpty(soundSet)) sounds = SoundSets.Make(soundSet) ?? [];
+        if (sounds.Length == 0 && !string.IsNullOrEmpty(soundSet)) sounds = Runtime.Context.SoundSets.Make(soundSet) ?? [];
         foreach (var s in sounds)
         {
             if (s is null) continue;

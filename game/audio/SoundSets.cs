@@ -7,9 +7,10 @@ namespace Handhold.Game.Audio;
 /// <summary>
 /// Ready-made entry lists (content/sounds/sets/NAME.json) for libraries whose scene gives them no entries
 /// of their own: each arm's player takes "Hand", the torso's "Body", a pool names "Pool". Clips come from
-/// the sound bank by name. Entries a scene sets always win.
+/// the sound bank by name. Entries a scene sets always win. One instance serves the runtimes of one content
+/// library (it lives in their contexts); it may be used from several threads.
 /// </summary>
-public static class SoundSets
+public sealed class SoundSets
 {
     internal sealed class Entry
     {
@@ -32,56 +33,49 @@ public static class SoundSets
         PropertyNameCaseInsensitive = true,
     };
 
-    private static readonly Dictionary<string, Entry[]?> loaded = new(StringComparer.Ordinal);
-    private static readonly Lock gate = new();
-    private static string? contentRoot, cacheDir;
+    private readonly Dictionary<string, Entry[]?> loaded = new(StringComparer.Ordinal);
+    private readonly Lock gate = new();
+    private readonly Lazy<SoundBank> bank;
 
-    /// <summary>
-    /// Takes sets and clips from this content folder (the game's content library calls it). A folder
-    /// without sets (a tool's or a test's own content) leaves the choice as it was.
-    /// </summary>
-    public static void Use(string root, string? bankCacheDir)
+    /// <param name="contentRoot">The content folder whose sounds/sets are read.</param>
+    /// <param name="bank">The bank the clips come from, asked for on first use.</param>
+    public SoundSets(string contentRoot, Func<SoundBank> bank)
     {
-        lock (gate)
-        {
-            var full = Path.GetFullPath(root);
-            if (!Directory.Exists(Path.Combine(full, "sounds", "sets"))) return;
-            if (full != contentRoot) loaded.Clear();
-            contentRoot = full;
-            cacheDir = bankCacheDir;
-        }
+        ContentRoot = Path.GetFullPath(contentRoot);
+        this.bank = new Lazy<SoundBank>(bank);
     }
 
+    public string ContentRoot { get; }
+
+    /// <summary>The bank the sets take their clips from.</summary>
+    public SoundBank Bank => bank.Value;
+
     /// <summary>Fresh entries of the set (each library needs its own), or null when there is no such set.</summary>
-    public static Sound[]? Make(string setName)
+    public Sound[]? Make(string setName)
     {
         Entry[]? entries;
-        string root;
-        string? cache;
         lock (gate)
         {
-            root = contentRoot ?? GameContent.DefaultRoot;
-            cache = contentRoot is null ? null : cacheDir;
-            if (!loaded.TryGetValue(setName, out entries)) loaded[setName] = entries = Load(root, setName);
+            if (!loaded.TryGetValue(setName, out entries)) loaded[setName] = entries = Load(setName);
         }
         if (entries is null) return null;
-        var bank = SoundBank.ForContent(root, cache);
+        var clips = Bank;
         var sounds = new Sound[entries.Length];
         for (var i = 0; i < entries.Length; i++)
         {
             var e = entries[i];
             sounds[i] = new Sound
             {
-                name = e.name, clip = bank.Get(e.clip ?? e.name), volume = e.volume, pitch = e.pitch,
+                name = e.name, clip = clips.Get(e.clip ?? e.name), volume = e.volume, pitch = e.pitch,
                 loop = e.loop, randomVolume = e.randomVolume, randomPitch = e.randomPitch,
             };
         }
         return sounds;
     }
 
-    private static Entry[]? Load(string root, string setName)
+    private Entry[]? Load(string setName)
     {
-        var path = Path.Combine(root, "sounds", "sets", setName + ".json");
+        var path = Path.Combine(ContentRoot, "sounds", "sets", setName + ".json");
         if (setName.IndexOfAny(['/', '\\', '.']) >= 0 || !SafeFile.TryReadAllText(path, out var text, out var error))
         {
             Log.Warning($"No sound set '{setName}' at {path}: its libraries stay silent.");
@@ -89,9 +83,8 @@ public static class SoundSets
         }
         _ = error;
         if (Parse(text, path) is not { } entries) return null;
-        var bank = SoundBank.ForContent(root, contentRoot is null ? null : cacheDir);
         foreach (var e in entries)
-            if (bank.Get(e.clip ?? e.name) is null) Log.Warning($"Sound set '{setName}': the bank has no clip '{e.clip ?? e.name}'; that entry is silent.");
+            if (Bank.Get(e.clip ?? e.name) is null) Log.Warning($"Sound set '{setName}': the bank has no clip '{e.clip ?? e.name}'; that entry is silent.");
         return entries;
     }
 
@@ -121,5 +114,25 @@ public static class SoundSets
             return false;
         }
         return true;
+    }
+}
+
+/// <summary>The sound bank and sets of a runtime's context.</summary>
+public static class SoundContext
+{
+    extension(RuntimeContext context)
+    {
+        /// <summary>
+        /// The sets (and through them the bank) of this runtime: the content library's once it configured the
+        /// runtime; otherwise the game's shipped sounds, synthesized for this context when first asked for.
+        /// </summary>
+        public SoundSets SoundSets
+        {
+            get => context.GetOrAdd(static _ => new SoundSets(GameContent.DefaultRoot, static () => SoundBank.ForContent(GameContent.DefaultRoot)));
+            set => context.Set(value);
+        }
+
+        /// <summary>The bank of this runtime's clips.</summary>
+        public SoundBank SoundBank => context.SoundSets.Bank;
     }
 }

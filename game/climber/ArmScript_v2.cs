@@ -94,7 +94,7 @@ public sealed partial class ArmScript_v2 : Component, IStart, IUpdate, IFixedUpd
         soundManager = GetComponent<PlayerSoundManager>();
         bodyScript = mainBody?.GetComponent<Body>();
 
-        var settings = SettingsStore.Shared;
+        var settings = Runtime.Context.Settings;
         if (settings.HasKey(MouseSpeedKey)) mouseSpeed = settings.GetFloat(MouseSpeedKey);
         else settings.SetFloat(MouseSpeedKey, 0.5f);
         if (!settings.HasKey(InvertGrabKey)) settings.SetInt(InvertGrabKey, 0);

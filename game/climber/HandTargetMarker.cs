@@ -41,7 +41,7 @@ public sealed class HandTargetMarker : Component, IStart, ILateUpdate
         var target = arm.LastTarget;
         var leads = Vector2.Distance(target, arm.hand.Position) > showDistance;
         // A holding hand stays where it holds: its target only says which way it pulls, so it is not shown.
-        var wanted = arm.listenToInput && !arm.HoldCondition && Driven(arm) && leads && ShownBy(SettingsStore.Shared);
+        var wanted = arm.listenToInput && !arm.HoldCondition && Driven(arm) && leads && ShownBy(Runtime.Context.Settings);
         var goal = wanted ? 1f : 0f;
         visibility += (goal - visibility) * Mathx.Clamp01(fadeRate * Time.FrameDelta);
         if (!wanted && visibility < 0.01f) visibility = 0f;

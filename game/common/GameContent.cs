@@ -8,6 +8,8 @@ public static class GameContent
     /// <summary>The content folder shipped next to the assemblies.</summary>
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static ContentLibrary Create(string? root = null) =>
-        new(root ?? DefaultRoot, typeof(GameContent).Assembly);
+    /// <param name="root">The content folder; the shipped one by default.</param>
+    /// <param name="cachePath">Where the synthesized sound bank is kept between runs (a context's cache folder); null keeps none.</param>
+    public static ContentLibrary Create(string? root = null, string? cachePath = null) =>
+        new(root ?? DefaultRoot, cachePath, typeof(GameContent).Assembly);
 }

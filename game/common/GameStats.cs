@@ -1,12 +1,12 @@
 namespace Handhold.Game.Common;
 
-/// <summary>Process-wide counters the host reports at exit (--report).</summary>
+/// <summary>The game's counters in a runtime's context, read by the host's report (--report).</summary>
 public static class GameStats
 {
-    private static int savesWritten;
+    public const string SavesWrittenCounter = "savesWritten";
 
-    /// <summary>Data files written successfully by the save system in this process.</summary>
-    public static int SavesWritten => Volatile.Read(ref savesWritten);
+    /// <summary>Data files the save system wrote successfully for runtimes on this context.</summary>
+    public static int SavesWritten(this RuntimeContext context) => context.Counters[SavesWrittenCounter];
 
-    public static void CountSave() => Interlocked.Increment(ref savesWritten);
+    public static void CountSave(this RuntimeContext context) => context.Counters.Add(SavesWrittenCounter);
 }

@@ -102,7 +102,7 @@ public sealed class ControlsCard : Component, IStart, IUpdate
 
     private void Apply(bool force)
     {
-        var inverted = SettingsStore.Shared.GetInt(ArmScript_v2.InvertGrabKey) == 1;
+        var inverted = Runtime.Context.Settings.GetInt(ArmScript_v2.InvertGrabKey) == 1;
         var toggles = PlayerControls.Of(Runtime).GrabToggles;
         if (force || padLast != lastPadShown || inverted != lastInverted || toggles != lastToggles)
         {

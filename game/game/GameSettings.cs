@@ -17,7 +17,7 @@ public sealed class GameSettings : Component, IStart
     public void Start()
     {
         Runtime.Service<ScreenSettings>().TargetFrameRate = targetFPS;
-        var store = SettingsStore.Shared;
+        var store = Runtime.Context.Settings;
         if (store.HasKey(QualityLevelKey)) Runtime.Service<RenderSettings>().SetQualityLevel(store.GetInt(QualityLevelKey));
         PlayerControls.Of(Runtime);
     }

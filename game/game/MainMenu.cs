@@ -30,14 +30,14 @@ public sealed class MainMenu : Component, IStart
 
     public void NewGame()
     {
-        SaveSystem.NewGame();
-        SaveSystemJ.NewGame(false);
+        SaveSystem.NewGame(Runtime.Context);
+        SaveSystemJ.NewGame(Runtime.Context, false);
         MenuScenes.LoadNext(Runtime);
     }
 
     public void QuitGame()
     {
-        SettingsStore.Shared.Flush();
+        Runtime.Context.Settings.Flush();
         Runtime.Quit();
     }
 

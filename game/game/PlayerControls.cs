@@ -66,7 +66,7 @@ public sealed class PlayerControls : IRuntimeService
         Load();
     }
 
-    private static SettingsStore Store => SettingsStore.Shared;
+    private SettingsStore Store => (runtime ?? throw new InvalidOperationException("The controls are not attached to a runtime.")).Context.Settings;
 
     public static string ButtonName(ControlAction a) => Defaults[(int)a].Button;
     public static string Label(ControlAction a) => Defaults[(int)a].Label;

@@ -25,12 +25,12 @@ public sealed class PlayerSpawn : Component, IAwake, IStart
     public FadeFromBlackScript? fadeFromBlackScript;
 
     // Runs before any component of the scene starts, so every reader of the record at start sees the loaded one.
-    public void Awake() => SaveSystemJ.InitSaveSystem();
+    public void Awake() => SaveSystemJ.InitSaveSystem(Runtime.Context);
 
     public void Start()
     {
         // Every collider of the scene is in the world by now: a record that lies outside it is not played.
-        if (WorldBounds.Of(Runtime) is { } world) SaveSystemJ.HoldToWorld(world);
+        if (WorldBounds.Of(Runtime) is { } world) SaveSystemJ.HoldToWorld(Runtime.Context, world);
         var record = SaveSystemJ.playerData ?? new PlayerData();
         if (record.isNewGame)
         {

@@ -15,12 +15,12 @@ public static class SaveSystem
     private static ReadOnlySpan<byte> Magic => "HHPD"u8;
     private const ushort Version = 1;
 
-    public static string GetPath() => Path.Combine(SaveSystemJ.DataFolderForFiles, FileName);
+    public static string GetPath(RuntimeContext context) => Path.Combine(context.DataPath, FileName);
 
     /// <summary>Writes a new record. A failure is logged and the game goes on.</summary>
-    public static void NewGame()
+    public static void NewGame(RuntimeContext context)
     {
-        var path = GetPath();
+        var path = GetPath(context);
         if (!SafeFile.TryWriteAtomic(path, Encode(new PlayerData()), out var error))
             Log.Error("Error saving data to file: " + path + "\n" + error);
     }

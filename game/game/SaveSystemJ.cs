@@ -9,7 +9,7 @@ namespace Handhold.Game.GameFlow;
 /// data files in rotation ("data.vexa", "data1.vexa", "data2.vexa") with "current.slot" naming the one written
 /// last. Reading starts at the named file and falls back along the rotation, so a damaged newest file costs a
 /// save or two. Every file is replaced atomically (temporary file, flush, rename), so a crash mid-write
-/// leaves the old file or the new one.
+/// leaves the old file or the new one. The files live in the data folder of the runtime's context.
 /// </summary>
 public static class SaveSystemJ
 {
@@ -19,17 +19,19 @@ public static class SaveSystemJ
     /// <summary>Data files above this size are not read whole: such a file is unreadable.</summary>
     public const int MaxDataFileBytes = 1 << 20;
 
-    /// <summary>The process-wide state; a test may swap in its own for the flow it runs on.</summary>
-    internal sealed class State
-    {
-        public PlayerData? playerData;
-        public int saveSlot;
-        public string? folder;
+    /// <summary>The current record; every part of the game that needs saved values reads it here.</summary>
+    public static PlayerData? playerData;
 
-        /// <summary>Read attempts the last load used (the current record came from a file when it is set).</summary>
-        public int? attemptsUsed;
+    /// <summary>The slot (0, 1 or 2) of the data file last read or written.</summary>
+    public static int saveSlot;
+
+    /// <summary>Read attempts the last load used (the current record came from a file when it is set).</summary>
+    private static int? attemptsUsed;
+
+    /// <summary>What the save system remembers for one runtime's context: its world and the state of its data folder's files.</summary>
+    private sealed class FolderState
+    {
         public bool poseWarned;
-        public int initialisations;
 
         /// <summary>The world of the scene being played (set by its spawn point), or null before one is known.</summary>
         public WorldBounds? world;
@@ -38,54 +40,24 @@ public static class SaveSystemJ
         public readonly HashSet<string> failing = new(StringComparer.Ordinal);
     }
 
-    private static readonly State processState = new();
-    private static readonly AsyncLocal<State?> scopedState = new();
-
-    private static State S => scopedState.Value ?? processState;
-
-    /// <summary>The current record; every part of the game that needs saved values reads it here.</summary>
-    public static PlayerData? playerData { get => S.playerData; set => S.playerData = value; }
-
-    /// <summary>The slot (0, 1 or 2) of the data file last read or written.</summary>
-    public static int saveSlot { get => S.saveSlot; set => S.saveSlot = value; }
-
-    /// <summary>
-    /// Gives the calling flow (a test) its own record, slot and data folder until disposed, so it neither sees
-    /// nor disturbs saves made elsewhere in the process.
-    /// </summary>
-    internal static IDisposable Isolate(string folder)
-    {
-        var previous = scopedState.Value;
-        scopedState.Value = new State { folder = folder };
-        return new Restore(() => scopedState.Value = previous);
-    }
-
-    private sealed class Restore(Action undo) : IDisposable
-    {
-        public void Dispose() => undo();
-    }
-
-    private static string Folder => S.folder ?? DataFolder.Path;
-
-    /// <summary>The folder the save files live in (the persistent data folder unless a test isolated its own).</summary>
-    internal static string DataFolderForFiles => Folder;
+    private static FolderState Files(RuntimeContext context) => context.GetOrAdd(static _ => new FolderState());
 
     // ---------------------------------------------------------------- paths and slot
 
-    public static string GetDataPath() => Path.Combine(Folder, saveSlot switch
+    public static string GetDataPath(RuntimeContext context) => Path.Combine(context.DataPath, saveSlot switch
     {
         1 => "data1.vexa",
         2 => "data2.vexa",
         _ => "data.vexa",
     });
 
-    public static string GetSlotPath() => Path.Combine(Folder, SlotFileName);
+    public static string GetSlotPath(RuntimeContext context) => Path.Combine(context.DataPath, SlotFileName);
 
     public static void IncrementSaveSlot() => saveSlot = saveSlot < 2 ? saveSlot + 1 : 0;
 
-    public static void LoadSaveSlot()
+    public static void LoadSaveSlot(RuntimeContext context)
     {
-        var path = GetSlotPath();
+        var path = GetSlotPath(context);
         if (!SafeFile.Exists(path)) return;
         // The slot file is a single digit; anything long is not one of ours and changes nothing.
         if (!SafeFile.TryReadAllText(path, out var text, out var error, 64))
@@ -101,18 +73,20 @@ public static class SaveSystemJ
 
     // ---------------------------------------------------------------- reading
 
-    /// <summary>How many times the save system has been initialised in this process (once per climbing scene opened).</summary>
-    public static int Initialisations => S.initialisations;
+    /// <summary>How many times the save system has been initialised for runtimes on this context (once per climbing scene opened).</summary>
+    public static int Initialisations(RuntimeContext context) => context.Counters[InitialisationsCounter];
 
-    public static void InitSaveSystem()
+    private const string InitialisationsCounter = "saveSystemInitialisations";
+
+    public static void InitSaveSystem(RuntimeContext context)
     {
-        S.initialisations++;
-        S.world = null;
-        RemoveStrayTemporaryFiles();
+        context.Counters.Add(InitialisationsCounter);
+        Files(context).world = null;
+        RemoveStrayTemporaryFiles(context);
         saveSlot = 0;
-        LoadSaveSlot();
+        LoadSaveSlot(context);
         playerData = new PlayerData();
-        LoadPlayer();
+        LoadPlayer(context);
     }
 
     public static PlayerData? GetPlayerData() => playerData;
@@ -121,21 +95,22 @@ public static class SaveSystemJ
     /// The current record. When nothing has been loaded in this process yet (no spawn point ran), what the files
     /// hold is carried over first, so a save never replaces earned items and clears with a blank record.
     /// </summary>
-    private static PlayerData CurrentRecord()
+    private static PlayerData CurrentRecord(RuntimeContext context)
     {
         if (playerData is { } d) return d;
         saveSlot = 0;
-        LoadSaveSlot();
-        return playerData = LoadPlayer(reportNone: false) ?? new PlayerData();
+        LoadSaveSlot(context);
+        return playerData = LoadPlayer(context, reportNone: false) ?? new PlayerData();
     }
 
     /// <summary>Temporary files of writes cut short by a crash; the files they were meant to replace are intact.</summary>
-    internal static string[] StrayTemporaryFiles()
+    internal static string[] StrayTemporaryFiles(RuntimeContext context)
     {
+        var folder = context.DataPath;
         try
         {
-            if (!Directory.Exists(Folder)) return [];
-            return Directory.GetFiles(Folder, ".*.tmp")
+            if (!Directory.Exists(folder)) return [];
+            return Directory.GetFiles(folder, ".*.tmp")
                 .Where(p => Path.GetFileName(p) is var n && (n.StartsWith(".data", StringComparison.Ordinal) || n.StartsWith("." + SlotFileName, StringComparison.Ordinal)))
                 .ToArray();
         }
@@ -145,26 +120,26 @@ public static class SaveSystemJ
         }
     }
 
-    private static void RemoveStrayTemporaryFiles()
+    private static void RemoveStrayTemporaryFiles(RuntimeContext context)
     {
-        foreach (var path in StrayTemporaryFiles()) SafeFile.TryDelete(path, out _);
+        foreach (var path in StrayTemporaryFiles(context)) SafeFile.TryDelete(path, out _);
     }
 
     /// <summary>Reads the record from the current slot's file, falling back along the rotation; null when none could be read.</summary>
-    public static PlayerData? LoadPlayer() => LoadPlayer(reportNone: true);
+    public static PlayerData? LoadPlayer(RuntimeContext context) => LoadPlayer(context, reportNone: true);
 
-    private static PlayerData? LoadPlayer(bool reportNone, Func<PlayerData, string?>? judge = null, int attempts = 3)
+    private static PlayerData? LoadPlayer(RuntimeContext context, bool reportNone, Func<PlayerData, string?>? judge = null, int attempts = 3)
     {
-        S.attemptsUsed = null;
+        attemptsUsed = null;
         for (var attempt = 0; attempt < attempts; attempt++)
         {
-            var path = GetDataPath();
+            var path = GetDataPath(context);
             if (SafeFile.Exists(path))
             {
                 if (TryReadRecord(path, out var record, out var error) && (error = judge?.Invoke(record!) ?? "") == "")
                 {
                     playerData = record;
-                    S.attemptsUsed = 3 - attempts + attempt + 1;
+                    attemptsUsed = 3 - attempts + attempt + 1;
                     return record;
                 }
                 Log.Error("Error loading data file: " + path + "\n" + error);
@@ -180,14 +155,14 @@ public static class SaveSystemJ
     /// outside is as unreadable as a damaged file (its error line is logged and the next files of the rotation
     /// are tried), and when none is left the climb starts as a new game. A new record is left alone.
     /// </summary>
-    public static void HoldToWorld(WorldBounds world)
+    public static void HoldToWorld(RuntimeContext context, WorldBounds world)
     {
-        S.world = world;
-        if (S.attemptsUsed is not { } used || playerData is not { } d) return;
+        Files(context).world = world;
+        if (attemptsUsed is not { } used || playerData is not { } d) return;
         if (world.Check(d) is not { } why) return;
-        Log.Error("Error loading data file: " + GetDataPath() + "\n" + why);
+        Log.Error("Error loading data file: " + GetDataPath(context) + "\n" + why);
         IncrementSaveSlot();
-        if (LoadPlayer(reportNone: true, world.Check, 3 - used) is null) playerData = new PlayerData();
+        if (LoadPlayer(context, reportNone: true, world.Check, 3 - used) is null) playerData = new PlayerData();
     }
 
     private static bool TryReadRecord(string path, out PlayerData? record, out string error)
@@ -232,7 +207,7 @@ public static class SaveSystemJ
     /// when the climb started from no file (a first run, or every file unreadable).
     /// </summary>
     public static string? StartRecordLine() =>
-        S.attemptsUsed is not null && playerData is { } d ? PlayerDataJson.Write(d, indented: false) : null;
+        attemptsUsed is not null && playerData is { } d ? PlayerDataJson.Write(d, indented: false) : null;
 
     /// <summary>
     /// Puts a carried record into a data folder as its one save (slot 0), so a run there starts from it as the
@@ -255,16 +230,17 @@ public static class SaveSystemJ
     // ---------------------------------------------------------------- writing
 
     /// <summary>Writes the record to the next data file in the rotation, then names it in the slot file.</summary>
-    public static void SaveToFile()
+    public static void SaveToFile(RuntimeContext context)
     {
-        var record = CurrentRecord();
+        var record = CurrentRecord(context);
+        var files = Files(context);
         var previousSlot = saveSlot;
         var written = false;
         if (!record.HasFinitePose())
         {
             // A record that could not be read back must not replace a good file.
             IncrementSaveSlot();
-            Log.Error("Error saving data to file: " + GetDataPath() + "\n" + "the record holds a position or rotation that is not a finite number");
+            Log.Error("Error saving data to file: " + GetDataPath(context) + "\n" + "the record holds a position or rotation that is not a finite number");
         }
         else
         {
@@ -274,15 +250,15 @@ public static class SaveSystemJ
             for (var attempt = 0; attempt < 3 && !written; attempt++)
             {
                 IncrementSaveSlot();
-                var dataPath = GetDataPath();
+                var dataPath = GetDataPath(context);
                 written = SafeFile.TryWriteAtomic(dataPath, text, out var error);
-                if (written) S.failing.Remove(dataPath);
-                else if (S.failing.Add(dataPath)) Log.Error("Error saving data to file: " + dataPath + "\n" + error);
+                if (written) files.failing.Remove(dataPath);
+                else if (files.failing.Add(dataPath)) Log.Error("Error saving data to file: " + dataPath + "\n" + error);
             }
         }
         if (written)
         {
-            GameStats.CountSave();
+            context.CountSave();
         }
         else
         {
@@ -291,10 +267,10 @@ public static class SaveSystemJ
             saveSlot = previousSlot;
         }
 
-        var slotPath = GetSlotPath();
+        var slotPath = GetSlotPath(context);
         if (SafeFile.TryWriteAtomic(slotPath, saveSlot.ToString(System.Globalization.CultureInfo.InvariantCulture), out var slotError))
-            S.failing.Remove(slotPath);
-        else if (S.failing.Add(slotPath))
+            files.failing.Remove(slotPath);
+        else if (files.failing.Add(slotPath))
             Log.Error("Error saving SLOT file: " + slotPath + "\n" + slotError);
     }
 
@@ -309,43 +285,44 @@ public static class SaveSystemJ
             Log.Warning("Climber rig is incomplete; the climb was not saved.");
             return;
         }
-        SavePlayer(body!.Transform.Position.XY(), body.Transform.EulerAngles.Z, handR!.Position, handL!.Position);
+        SavePlayer(climberMain.Runtime.Context, body!.Transform.Position.XY(), body.Transform.EulerAngles.Z, handR!.Position, handL!.Position);
     }
 
     /// <summary>Records a pose and saves it; a pose that is not finite is refused and the last good record stays.</summary>
-    internal static void SavePlayer(Vector2 torso, float rotation, Vector2 handRight, Vector2 handLeft)
+    internal static void SavePlayer(RuntimeContext context, Vector2 torso, float rotation, Vector2 handRight, Vector2 handLeft)
     {
         if (!Finite(torso) || !float.IsFinite(rotation) || !Finite(handRight) || !Finite(handLeft))
         {
             // Said once until a good pose is saved again: a broken pose would otherwise repeat every save.
-            if (!S.poseWarned) Log.Warning("Climber pose is not a finite number; the climb was not saved.");
-            S.poseWarned = true;
+            if (!Files(context).poseWarned) Log.Warning("Climber pose is not a finite number; the climb was not saved.");
+            Files(context).poseWarned = true;
             return;
         }
         // A climber who has left the world (fallen through a gap, flung off the edge) is not saved: three such
         // saves would replace every good file with a record no start can play.
-        if (S.world is { } world && !(world.Contains(torso) && world.Contains(handRight) && world.Contains(handLeft)))
+        var files = Files(context);
+        if (files.world is { } world && !(world.Contains(torso) && world.Contains(handRight) && world.Contains(handLeft)))
         {
-            if (!S.poseWarned) Log.Warning("Climber is outside the world; the climb was not saved.");
-            S.poseWarned = true;
+            if (!files.poseWarned) Log.Warning("Climber is outside the world; the climb was not saved.");
+            files.poseWarned = true;
             return;
         }
-        S.poseWarned = false;
-        var d = CurrentRecord();
+        files.poseWarned = false;
+        var d = CurrentRecord(context);
         d.position = [torso.X, torso.Y];
         d.rotation = rotation;
         d.hand_r_pos = [handRight.X, handRight.Y];
         d.hand_l_pos = [handLeft.X, handLeft.Y];
         d.isNewGame = false;
-        SaveToFile();
+        SaveToFile(context);
     }
 
     private static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     /// <summary>Resets the pose to the bottom of the world for a new game; earned items stay.</summary>
-    public static void NewGame(bool cleared)
+    public static void NewGame(RuntimeContext context, bool cleared)
     {
-        var d = CurrentRecord();
+        var d = CurrentRecord(context);
         d.position = [PlayerData.NewGameX, PlayerData.NewGameY];
         d.rotation = 0f;
         d.hand_r_pos = [d.position[0] + 0.5f, d.position[1] + 1.5f];
@@ -353,26 +330,26 @@ public static class SaveSystemJ
         d.isNewGame = true;
         d.giftClaimed = 0;
         if (cleared) d.clears++;
-        SaveToFile();
+        SaveToFile(context);
     }
 
     /// <summary>The end of the climb was reached: one more clear, and the gift can be claimed again.</summary>
-    public static void ClearGame()
+    public static void ClearGame(RuntimeContext context)
     {
-        var d = CurrentRecord();
+        var d = CurrentRecord(context);
         d.clears++;
         d.giftClaimed = 0;
-        SaveToFile();
+        SaveToFile(context);
     }
 
     /// <summary>The gift was claimed: the item count becomes 1 (never higher).</summary>
-    public static void IncrementItemCount()
+    public static void IncrementItemCount(RuntimeContext context)
     {
-        if (playerData is null && LoadPlayer() is null) return;
+        if (playerData is null && LoadPlayer(context) is null) return;
         var d = playerData!;
         if (d.giftClaimed == 0) d.items = 1;
         d.giftClaimed = 1;
-        SaveToFile();
+        SaveToFile(context);
     }
 
     /// <summary>XORs each 16-bit character with the key character at the same position (mod the key length); its own inverse.</summary>

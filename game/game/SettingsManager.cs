@@ -19,7 +19,7 @@ public sealed class SettingsManager : Component, IStart, IOnDestroy
 
     public ClimberMain? player;
 
-    private static SettingsStore Store => SettingsStore.Shared;
+    private SettingsStore Store => Runtime.Context.Settings;
 
     public void Start()
     {

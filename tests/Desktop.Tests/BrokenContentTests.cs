@@ -2,7 +2,6 @@ using Handhold.Desktop.Host;
 
 namespace Handhold.Desktop.Tests;
 
-[Collection(ProcessState.Name)]
 public sealed class BrokenContentTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("handhold-content-").FullName;

@@ -2,7 +2,6 @@ using Handhold.Desktop.Host;
 
 namespace Handhold.Desktop.Tests;
 
-[Collection(ProcessState.Name)]
 public class CommandLineTests
 {
     [Fact]

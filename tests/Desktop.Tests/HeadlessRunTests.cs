@@ -1,17 +1,11 @@
 using Handhold.Desktop.Host;
-
 namespace Handhold.Desktop.Tests;
 
-[Collection(ProcessState.Name)]
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("handhold-run-").FullName;
 
-    public void Dispose()
-    {
-        Handhold.Engine.Storage.DataFolder.Override(null);
-        Directory.Delete(dir, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(dir, recursive: true);
 
     // Input that changes every frame: motion, a jump on Space, a grab button and a pointer press.
     private static InputFrame? Busy(int i) => new InputFrame()
@@ -104,6 +98,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void The_executable_replays_headless_writes_its_report_and_refuses_a_broken_replay()
     {
+        using var turn = SharedGameState.Take();
         var replay = Path.Combine(dir, "in.txt");
         var practice = Handhold.Game.Common.GameContent.Create().SceneIndex("practice");
         File.WriteAllText(replay, $"handhold-input\t1\tseed=5\tscene={practice}\n" + string.Concat(Enumerable.Repeat("0.016666668\t0\t0,0\tSpace\t-\t-\n", 30)));
@@ -131,12 +126,11 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var recording = Path.Combine(AppContext.BaseDirectory, "content", "replays", "practice-climb.input");
         Skip.IfNot(File.Exists(recording), "no committed recording");
+        using var turn = SharedGameState.Take();
         var reports = new List<System.Text.Json.Nodes.JsonObject>();
         for (var run = 0; run < 2; run++)
         {
             var report = Path.Combine(dir, $"climb{run}.json");
-            var errorsBefore = Log.ErrorCount;
-            var savesBefore = Handhold.Game.Common.GameStats.SavesWritten;
             // A fresh save folder each time: a second run in the same folder would continue the first one's climb.
             var data = Path.Combine(dir, $"data{run}");
             using (var cap = Log.Capture())
@@ -146,12 +140,9 @@ public sealed class HeadlessRunTests : IDisposable
                 Assert.Equal(["Could not find save data files."], cap.Errors);
             }
             var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!.AsObject();
-            // Saves too are counted over the whole process: compare what this run added.
-            json["savesWritten"] = (int)json["savesWritten"]! - savesBefore;
-            // The executable counts the error lines of its whole process; this process has run other tests.
-            Assert.Equal(errorsBefore + 1, Log.ErrorCount);
-            Assert.Equal(Log.ErrorCount, (int)json["errorsLogged"]!);
-            json.Remove("errorsLogged");
+            // The executable counts the saves and error lines of its own run, whatever else this process runs.
+            Assert.Equal(1, (int)json["errorsLogged"]!);
+            Assert.True((int)json["savesWritten"]! > 0, json.ToJsonString());
             reports.Add(json);
         }
         Assert.Equal(reports[0].ToJsonString(), reports[1].ToJsonString());

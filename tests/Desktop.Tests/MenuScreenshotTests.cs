@@ -5,7 +5,6 @@ using Handhold.Game.Common;
 namespace Handhold.Desktop.Tests;
 
 /// <summary>The menus drawn in a real window: the selected control is lit amber, the others are not.</summary>
-[Collection(ProcessState.Name)]
 public class MenuScreenshotTests
 {
     private static readonly (int R, int G, int B) Amber = (242, 179, 61);
@@ -32,20 +31,21 @@ public class MenuScreenshotTests
         var dir = Directory.CreateTempSubdirectory("handhold-menu-shot-").FullName;
         var shot = Path.Combine(dir, "menu.png");
         var content = GameContent.Create();
+        using var window = OneWindow.Take();
+        using var state = SharedGameState.Take();
         // The climb saves as it goes: into the test's folder, never the player's.
-        DataFolder.Override(Path.Combine(dir, "data"));
+        using var context = new RuntimeContext(dataPath: Path.Combine(dir, "data"));
         try
         {
             var outcome = WindowHost.Run(new RunSettings
             {
-                Frames = frames, Seed = 1, Scene = content.SceneIndex(scene),
+                Frames = frames, Seed = 1, Scene = content.SceneIndex(scene), Context = context,
                 Input = script is null ? null : new ScriptedInput(1f / 60f, script),
             }, WindowModeRequest.Windowed, shot, SettingsStore.InMemory());
             Assert.Equal(0, outcome.ExitCode);
         }
         finally
         {
-            DataFolder.Override(null);
             // The run ends with the menu open: the pause flag is the process's, and later runs must not inherit it.
             Handhold.Game.GameFlow.PauseMenu.GameIsPaused = false;
         }

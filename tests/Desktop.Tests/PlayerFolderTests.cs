@@ -3,8 +3,10 @@ using System.Text.Json.Nodes;
 
 namespace Handhold.Desktop.Tests;
 
-/// <summary>Replays and headless runs against a player's own save folder (HANDHOLD_DATA_DIR points the game at it).</summary>
-[Collection(ProcessState.Name)]
+/// <summary>
+/// Replays and headless runs against a player's own save folder (HANDHOLD_DATA_DIR points the game at it;
+/// no other test runs the executable without a folder of its own, so the variable misleads none of them).
+/// </summary>
 public sealed class PlayerFolderTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("handhold-player-").FullName;
@@ -21,7 +23,6 @@ public sealed class PlayerFolderTests : IDisposable
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("HANDHOLD_DATA_DIR", previousDataDir);
-        Handhold.Engine.Storage.DataFolder.Override(null);
         Directory.Delete(dir, recursive: true);
     }
 
@@ -41,14 +42,13 @@ public sealed class PlayerFolderTests : IDisposable
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetFileName(f), f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
 
-    /// <summary>Runs the executable in-process; the report without the process-wide counters, and the saves this run wrote.</summary>
+    /// <summary>Runs the executable in-process; its report without the error count (a first start logs one, a resumed one none).</summary>
     private JsonObject Run(params string[] args)
     {
         var report = Path.Combine(dir, $"report-{Guid.NewGuid():N}.json");
-        var saves = Handhold.Game.Common.GameStats.SavesWritten;
+        using (SharedGameState.Take())
         using (Log.Capture()) Assert.Equal(0, Program.Main([.. args, "--headless", "--report", report]));
         var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
-        json["savesWritten"] = (int)json["savesWritten"]! - saves;
         json.Remove("errorsLogged");
         return json;
     }
@@ -105,6 +105,7 @@ public sealed class PlayerFolderTests : IDisposable
     {
         var bad = Path.Combine(dir, "bad.input");
         File.WriteAllText(bad, $"handhold-input\t2\tseed=1\tscene={Practice}\tstart={{\"position\":[1]}}\n0.016666668\t0\t0,0\t-\t-\t-\n");
+        using var state = SharedGameState.Take();
         using var cap = Log.Capture();
         Assert.Equal(2, Program.Main(["--headless", "--replay", bad]));
         Assert.Contains(cap.Errors, e => e.StartsWith(bad + ": the start record is not a save record"));

@@ -3,7 +3,6 @@ using Handhold.Desktop.Host;
 
 namespace Handhold.Desktop.Tests;
 
-[Collection(ProcessState.Name)]
 public sealed class RunReportTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("handhold-report-").FullName;

@@ -3,7 +3,6 @@ using Handhold.Game.Ads;
 
 namespace Handhold.Game.Tests.Ads;
 
-[Collection(AdStateCollection.Name)]
 public sealed class AdControllerTests
 {
     private static float[] Gaps(float[] times) => times.Zip(times.Skip(1), (a, b) => b - a).ToArray();

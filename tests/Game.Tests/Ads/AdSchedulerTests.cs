@@ -3,7 +3,6 @@ using Handhold.Game.Ads;
 
 namespace Handhold.Game.Tests.Ads;
 
-[Collection(AdStateCollection.Name)]
 public sealed class AdSchedulerTests
 {
     public static TheoryData<string[], string> RotatorCases => new()

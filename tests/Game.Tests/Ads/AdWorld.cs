@@ -5,17 +5,11 @@ using Handhold.Game.GameFlow;
 
 namespace Handhold.Game.Tests.Ads;
 
-/// <summary>The ads keep process-wide instances, the pause flag and the shared settings: their tests run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AdStateCollection
-{
-    public const string Name = "Ad state";
-}
-
 /// <summary>
 /// The ad objects as the practice scene has them (the scheduler with the controller and the rotator under
 /// it, or the controller alone) in a small headless runtime whose frames are an exact eighth of a second.
-/// Settings live in memory; the log of the test's own flow is captured.
+/// Settings live in memory; the log of the test's own flow is captured. The ads keep process-wide instances
+/// and set the pause flag: the world holds the game's process-wide state while it lives.
 /// </summary>
 internal sealed class AdWorld : IDisposable
 {
@@ -28,6 +22,7 @@ internal sealed class AdWorld : IDisposable
     public const string MRecUnit = "a1b2c3d4e5f60789";
     public static readonly string[] Rotation = ["1111111111111111", "2222222222222222", "3333333333333333"];
 
+    private readonly SharedGameState.Turn turn = SharedGameState.Take();
     public readonly Runtime Runtime = new(seed: 7);
     public readonly LogCapture Log;
     public readonly SettingsStore Settings = SettingsStore.InMemory();
@@ -52,7 +47,7 @@ internal sealed class AdWorld : IDisposable
             Settings.SetString(AdSettings.MRecUnitKey, MRecUnit);
             Settings.SetString(AdSettings.RotationKey, string.Join(",", Rotation));
         }
-        SettingsStore.UseShared(Settings);
+        Runtime.Context.Settings = Settings;
     }
 
     /// <summary>Builds the objects; a mediation given here serves them instead of the offline one.</summary>
@@ -103,7 +98,8 @@ internal sealed class AdWorld : IDisposable
         AdController.ResetInstance();
         AdManager.ResetInstance();
         PauseMenu.GameIsPaused = false;
-        SettingsStore.UseShared(SettingsStore.InMemory());
+        Runtime.Dispose();
+        turn.Dispose();
     }
 }
 

@@ -6,7 +6,6 @@ using Handhold.Game.GameFlow;
 
 namespace Handhold.Game.Tests.Ads;
 
-[Collection(AdStateCollection.Name)]
 public sealed class HouseAdTests
 {
     private static (AdWorld World, HouseAdMediation House) HouseWorld()

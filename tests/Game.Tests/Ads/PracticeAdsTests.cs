@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Handhold.Engine.Ads;
+using Handhold.Engine.Storage;
 using Handhold.Game.Ads;
 using Handhold.Game.Common;
 using Handhold.Game.GameFlow;
@@ -7,7 +8,6 @@ using Handhold.Game.Tests.Climber;
 
 namespace Handhold.Game.Tests.Ads;
 
-[Collection(AdStateCollection.Name)]
 public sealed class PracticeAdsTests
 {
     [Theory]
@@ -15,11 +15,10 @@ public sealed class PracticeAdsTests
     [InlineData(true)]
     public void The_practice_scene_carries_the_ads_off_unless_the_settings_turn_the_house_cards_on(bool on)
     {
-        using var scope = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-ads-" + Guid.NewGuid().ToString("N")));
-        var content = GameContent.Create();
-        var runtime = new Runtime(1, content);
-        ClimberRig.Isolate(runtime); // before the ad settings: the rig's own set-up replaces the shared store
         using var w = new AdWorld(adsOn: on);
+        var content = GameContent.Create();
+        using var runtime = new Runtime(1, content);
+        runtime.Context.Settings = w.Settings;
         if (on) w.Settings.SetString(AdSettings.ServiceKey, AdSettings.HouseService);
         runtime.LoadSceneNow(content.SceneIndex("practice"));
         for (var i = 0; i < 6 * 50; i++) runtime.Frame(0.02f);

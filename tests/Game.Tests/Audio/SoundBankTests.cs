@@ -6,7 +6,9 @@ namespace Handhold.Game.Tests.Audio;
 
 public class SoundBankTests
 {
-    private static SoundBank Shipped => SoundBank.ForContent(GameContent.DefaultRoot);
+    // Synthesized once for the class: the bank is the same on every build.
+    private static readonly Lazy<SoundBank> shipped = new(() => SoundBank.ForContent(GameContent.DefaultRoot));
+    private static SoundBank Shipped => shipped.Value;
 
     private static IEnumerable<string> Family(string stem, int count) => Enumerable.Range(1, count).Select(i => stem + i);
 
@@ -144,7 +146,10 @@ public class SoundBankTests
     {
         var library = GameContent.Create();
         var clip = Assert.IsType<AudioClip>(library.ResolveAsset(typeof(AudioClip), "GrabRock"));
-        Assert.Same(Shipped.Get("GrabRock"), clip);
+        Assert.Equal(Shipped.Get("GrabRock")!.Samples, clip.Samples);
+        // Runtimes the library configures play from the same bank its scenes name clips in.
+        using var runtime = new Runtime(0, library);
+        Assert.Same(runtime.Context.SoundBank.Get("GrabRock"), clip);
         Assert.Null(library.ResolveAsset(typeof(AudioClip), "NoSuchClip"));
     }
 

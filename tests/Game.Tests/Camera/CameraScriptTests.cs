@@ -30,7 +30,8 @@ public class CameraScriptTests
     [InlineData(3f, 1f)]
     public void The_view_leans_down_while_falling_between_1_and_25(float vy, float offsetY)
     {
-        var (_, cam, rig) = Setup(new Vector2(1.7f, 0f));
+        var (world, cam, rig) = Setup(new Vector2(1.7f, 0f));
+        using var held = world;
         Fall(rig, vy);
         cam.UpdateCameraPosition(2f); // a frame above a second: straight to the goal
         Assert.Equal(0f, cam.smoothedOffset.X, 4);
@@ -48,7 +49,8 @@ public class CameraScriptTests
     [InlineData(0f, 0f, 1f)]
     public void The_offset_moves_toward_its_goal_by_the_frame_length(float delta, float vy, float expected)
     {
-        var (_, cam, rig) = Setup(new Vector2(1.7f, 0f));
+        var (world, cam, rig) = Setup(new Vector2(1.7f, 0f));
+        using var held = world;
         Assert.Equal(1f, cam.smoothedOffset.Y);
         cam.OverrideOffset(new Vector3(0f, 3f, 0f));
         Fall(rig, vy);
@@ -59,7 +61,8 @@ public class CameraScriptTests
     [Fact]
     public void In_water_the_view_follows_the_shoulders_half_a_unit_lower_and_does_not_lean()
     {
-        var (_, cam, rig) = Setup(new Vector2(1.7f, 0f));
+        var (world, cam, rig) = Setup(new Vector2(1.7f, 0f));
+        using var held = world;
         rig.bodyScript!.isInWater = true;
         cam.OverrideOffset(new Vector3(0.4f, 2f, 0f));
         Fall(rig, -10f);
@@ -85,7 +88,8 @@ public class CameraScriptTests
         const float dt = 0.01f;
         foreach (var (dx, distanceTerm) in new[] { (1f, 1f), (5f, 10f) })
         {
-            var (_, cam, rig) = Setup(new Vector2(1.7f, 0f));
+            var (world, cam, rig) = Setup(new Vector2(1.7f, 0f));
+            using var held = world;
             Fall(rig, vy);
             cam.UpdateCameraPosition(2f);   // settle the offset for this fall speed
             var target = cam.TargetPosition();
@@ -100,7 +104,8 @@ public class CameraScriptTests
     [Fact]
     public void Super_smooth_rises_gently_whatever_the_distance_and_falls_as_usual()
     {
-        var (_, cam, _) = Setup(new Vector2(1.7f, 0f));
+        var (world, cam, _) = Setup(new Vector2(1.7f, 0f));
+        using var held = world;
         cam.ActivateSuperSmooth();
         var target = cam.TargetPosition();
         var desired = target.Y + 1.75f;
@@ -118,6 +123,7 @@ public class CameraScriptTests
     public void Freezing_holds_the_first_height_and_an_upward_release_ramps_back_over_a_second()
     {
         var (world, cam, rig) = Setup(new Vector2(1.7f, 0f));
+        using var held = world;
         cam.Enabled = true;
         var frozenAt = cam.TargetPosition().Y;
         cam.StopYMovement();
@@ -160,6 +166,7 @@ public class CameraScriptTests
     public void A_new_game_view_stays_above_the_bottom_until_it_has_risen_past_half_a_unit()
     {
         var (world, cam, _) = Setup(new Vector2(1.7f, SpawnWorld.FloorTop));
+        using var held = world;
         cam.Enabled = true;
         cam.Transform.Position = new Vector3(1.7f, 0.3f, -10f);
         cam.clampBottomPosition = true;
@@ -184,7 +191,8 @@ public class CameraScriptTests
     [Fact]
     public void Wind_starts_above_5_follows_the_fall_speed_and_stops_below_5()
     {
-        var (_, cam, rig) = Setup(new Vector2(1.7f, 0f));
+        var (world, cam, rig) = Setup(new Vector2(1.7f, 0f));
+        using var held = world;
         var wind = cam.windFallingSound!;
         Assert.NotNull(wind);
 
@@ -212,7 +220,7 @@ public class CameraScriptTests
     [Fact]
     public void Without_a_player_the_camera_stays_put_and_says_why()
     {
-        var world = new SpawnWorld(withSpawn: false);
+        using var world = new SpawnWorld(withSpawn: false);
         using var cap = Log.Capture();
         world.Run(0.5f);
         Assert.Equal(new Vector3(0f, 0f, -10f), world.Camera.Transform.Position);
@@ -228,7 +236,6 @@ public class CameraScriptTests
     }
 }
 
-[Collection("Save state")]
 public class PracticeCameraTests
 {
     [Fact]
@@ -236,7 +243,7 @@ public class PracticeCameraTests
     {
         using var folder = new Save.SaveFolder();
         var content = Handhold.Game.Common.GameContent.Create();
-        var runtime = new Runtime(1, content);
+        using var runtime = new Runtime(folder.Context, 1, content);
         runtime.LoadSceneNow(content.SceneIndex("practice"));
         var cam = runtime.FindFirst<CameraScript>()!;
         Assert.Same(runtime.FindFirst<ClimberMain>(), cam.player);

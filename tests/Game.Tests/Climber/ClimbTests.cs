@@ -121,11 +121,10 @@ public class ClimbTests(ITestOutputHelper output)
     /// </summary>
     private static ClimbOutcome Play(Func<ClimberMain, InputFrame?> next, List<(float, InputFrame)>? record = null)
     {
-        using var scope = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-climb-" + Guid.NewGuid().ToString("N")));
+        using var turn = SharedGameState.Take();
         // Its own library: content libraries are not made to be shared between threads.
         var content = GameContent.Create();
-        var runtime = new Runtime(Seed, content);
-        ClimberRig.Isolate(runtime);
+        using var runtime = new Runtime(Seed, content);
         runtime.LoadSceneNow(content.SceneIndex("practice"));
         // The spawn point makes the climber at start, in the first frame: that frame is part of the run.
         var first = new InputFrame();

@@ -9,7 +9,8 @@ namespace Handhold.Game.Tests.Climber;
 
 /// <summary>
 /// The real climber rig from its template in a small headless scene, stepped one physics step per frame.
-/// Saves go to a throw-away folder and settings to memory, so nothing touches the player's files.
+/// The runtime has a context of its own (scratch folders, settings in memory), so nothing touches the
+/// player's files; the rig holds the process's saved record while it lives.
 /// </summary>
 internal sealed class ClimberRig : IDisposable
 {
@@ -26,18 +27,10 @@ internal sealed class ClimberRig : IDisposable
     public static Template RigTemplate => rigTemplate.Value;
     public const float Dt = 0.02f;
 
-    static ClimberRig() => SettingsStore.UseShared(SettingsStore.InMemory());
+    /// <summary>The game content's layer table and sounds for a runtime made without the library.</summary>
+    public static void Isolate(Runtime runtime) => Library.Configure(runtime);
 
-    // The content's collision layers, held by each test's own world: the process-wide set is replaced by
-    // every content library made anywhere in the test run (some on folders without a layer file).
-    private static readonly Lazy<PhysicsLayers> layers = new(() =>
-        PhysicsLayers.Load(Path.Combine(AppContext.BaseDirectory, "content", "physics.json")));
-
-    /// <summary>Settings in memory for every climber test, and the content's own collision layers for this runtime.</summary>
-    public static void Isolate(Runtime runtime) => runtime.Physics.Layers = layers.Value;
-
-    private readonly IDisposable saveScope;
-    private readonly string saveDir;
+    private readonly SharedGameState.Turn turn;
     private readonly InputFrame empty = new();
 
     public Runtime Runtime { get; }
@@ -49,19 +42,28 @@ internal sealed class ClimberRig : IDisposable
     public Rigidbody2D Torso => Main.body!.GetComponent<Rigidbody2D>()!;
 
     /// <summary>A rig whose torso origin (the hips) stands at the point; frozen (kinematic) unless released.</summary>
-    public ClimberRig(Vector2 at, bool frozen = true, ulong seed = 1, Action<Runtime>? scene = null)
+    /// <param name="context">The runtime's context; the test's save folder's, or an isolated one of its own, by default.</param>
+    public ClimberRig(Vector2 at, bool frozen = true, ulong seed = 1, Action<Runtime>? scene = null, RuntimeContext? context = null)
     {
-        saveDir = Path.Combine(Path.GetTempPath(), "handhold-climber-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(saveDir);
-        saveScope = SaveSystemJ.Isolate(saveDir);
-        Runtime = new Runtime(seed);
-        Isolate(Runtime);
-        scene?.Invoke(Runtime);
-        Root = Runtime.Instantiate(RigTemplate, null, new Vector3(at.X, at.Y, -0.5f), Quaternion.Identity);
-        Main = Root.GetComponent<ClimberMain>()!;
-        Main.FreezeBody();
-        Frame();
-        if (!frozen) Release();
+        turn = SharedGameState.Take();
+        context ??= SharedGameState.Context;
+        Runtime = context is null ? new Runtime(seed) : new Runtime(context, seed);
+        try
+        {
+            Isolate(Runtime);
+            scene?.Invoke(Runtime);
+            Root = Runtime.Instantiate(RigTemplate, null, new Vector3(at.X, at.Y, -0.5f), Quaternion.Identity);
+            Main = Root.GetComponent<ClimberMain>()!;
+            Main.FreezeBody();
+            Frame();
+            if (!frozen) Release();
+        }
+        catch
+        {
+            // No one disposes a rig that was never made: give the state back here.
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>Unfreezes at once and lets the arms listen, without the release routine's delay.</summary>
@@ -117,7 +119,7 @@ internal sealed class ClimberRig : IDisposable
 
     public void Dispose()
     {
-        saveScope.Dispose();
-        try { Directory.Delete(saveDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        Runtime.Dispose();
+        turn.Dispose();
     }
 }

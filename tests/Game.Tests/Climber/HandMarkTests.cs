@@ -5,7 +5,6 @@ using Handhold.Game.Climber;
 namespace Handhold.Game.Tests.Climber;
 
 /// <summary>What the player sees of the hands: a closed hand is marked, and where a moving hand is sent shows faintly.</summary>
-[Collection("Climber shared state")]
 public class HandMarkTests
 {
     private static HandTargetMarker MarkerOf(ClimberRig rig, ArmScript_v2 arm) =>
@@ -27,7 +26,7 @@ public class HandMarkTests
     public void The_target_shows_while_the_hand_is_sent_somewhere_fades_when_it_arrives_and_can_be_turned_off()
     {
         using var rig = OnRock();
-        var settings = SettingsStore.Shared;
+        var settings = rig.Runtime.Context.Settings;
         var marker = MarkerOf(rig, rig.Right);
         var mesh = marker.marker!;
         rig.Frames(30);

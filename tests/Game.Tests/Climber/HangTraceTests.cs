@@ -24,10 +24,9 @@ public class HangTraceTests(ITestOutputHelper output)
 
     private static readonly Lazy<Dictionary<string, Wall>> walls = new(() =>
     {
-        using var scope = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-walls-" + Guid.NewGuid().ToString("N")));
+        using var turn = SharedGameState.Take();
         var content = GameContent.Create();
-        var runtime = new Runtime(1, content);
-        ClimberRig.Isolate(runtime);
+        using var runtime = new Runtime(1, content);
         runtime.LoadSceneNow(content.SceneIndex("practice"));
         return runtime.FindAll<ClimbingSurface>()
             .Where(s => s.Name.StartsWith("Wall_", StringComparison.Ordinal) || s.surfaceType == SurfaceType.RunningWater)

@@ -17,7 +17,7 @@ public class IdleStartTests(ITestOutputHelper output)
 
     private sealed class Practice : IDisposable
     {
-        private readonly IDisposable saves = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-idle-" + Guid.NewGuid().ToString("N")));
+        private readonly SharedGameState.Turn turn = SharedGameState.Take();
         private static readonly Lazy<int> practice = new(() => GameContent.Create().SceneIndex("practice"));
         public readonly Runtime Runtime = new(7, GameContent.Create());
         public readonly ClimberMain Rig;
@@ -25,7 +25,6 @@ public class IdleStartTests(ITestOutputHelper output)
 
         public Practice()
         {
-            ClimberRig.Isolate(Runtime);
             Runtime.LoadSceneNow(practice.Value);
             Frame(new InputFrame());
             Rig = Runtime.FindFirst<ClimberMain>()!;
@@ -41,7 +40,11 @@ public class IdleStartTests(ITestOutputHelper output)
             Runtime.Frame(FrameTime);
         }
 
-        public void Dispose() => saves.Dispose();
+        public void Dispose()
+        {
+            Runtime.Dispose();
+            turn.Dispose();
+        }
     }
 
     /// <summary>Push up, and close the right hand from the given frame on.</summary>

@@ -11,12 +11,11 @@ public class PracticeSceneTests
     [Fact]
     public void The_practice_scene_has_a_labelled_wall_of_every_material_and_the_special_surfaces()
     {
-        using var scope = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-practice-" + Guid.NewGuid().ToString("N")));
+        using var turn = SharedGameState.Take();
         var library = GameContent.Create();
         var practice = library.SceneIndex("practice");
         Assert.True(practice >= 0, "the practice scene is in the build list");
-        var runtime = new Runtime(1, library);
-        ClimberRig.Isolate(runtime);
+        using var runtime = new Runtime(1, library);
         runtime.LoadSceneNow(practice);
         runtime.Frame(0.02f);
         var surfaces = runtime.FindAll<ClimbingSurface>();

@@ -2,16 +2,12 @@ using Handhold.Engine.Physics;
 using Handhold.Engine.Storage;
 using Handhold.Game.Climber;
 using Handhold.Game.GameFlow;
-
 namespace Handhold.Game.Tests.Climber;
 
-/// <summary>Tests of the arms' process-wide state (shared voice timers, the pause flag, the settings store) run one at a time.</summary>
-[CollectionDefinition("Climber shared state", DisableParallelization = true)]
-public sealed class ClimberSharedStateCollection;
-
-[Collection("Climber shared state")]
+/// <summary>The arms' shared voice timers; the rig holds the game's process-wide state for each test.</summary>
 public sealed class VoiceCueTests : IDisposable
 {
+    private readonly SharedGameState.Turn turn = SharedGameState.Take();
     private readonly ClimberRig rig;
 
     public VoiceCueTests()
@@ -31,6 +27,7 @@ public sealed class VoiceCueTests : IDisposable
     {
         rig.Dispose();
         ArmScript_v2.ResetSharedVoice();
+        turn.Dispose();
     }
 
     private void Tick(float leftVy, float rightVy, int frames = 1)
@@ -192,15 +189,15 @@ public sealed class VoiceCueTests : IDisposable
     }
 }
 
-[Collection("Climber shared state")]
 public sealed class SharedSettingsTests
 {
     [Fact]
     public void Arms_read_the_pointer_settings_at_start_and_store_the_defaults_when_missing()
     {
         var store = SettingsStore.InMemory();
-        SettingsStore.UseShared(store);
-        using (var rig = new ClimberRig(new Vector2(0f, 0f)))
+        using var context = new RuntimeContext();
+        context.Settings = store;
+        using (var rig = new ClimberRig(new Vector2(0f, 0f), context: context))
         {
             Assert.Equal(0.5f, store.GetFloat("MouseSpeed"));
             Assert.Equal(0, store.GetInt("InvertGrab", -1));
@@ -210,13 +207,15 @@ public sealed class SharedSettingsTests
 
         store.SetFloat("MouseSpeed", 1.25f);
         store.SetInt("InvertGrab", 1);
-        using (var rig = new ClimberRig(new Vector2(0f, 0f)))
+        using (var rig = new ClimberRig(new Vector2(0f, 0f), context: context))
         {
             Assert.Equal(1.25f, rig.Left.mouseSpeed);
             Assert.True(rig.Left.invertGrab);
             Assert.True(rig.Right.invertGrab);
         }
-        SettingsStore.UseShared(SettingsStore.InMemory());
+        // Another runtime's settings are its own.
+        using var other = new ClimberRig(new Vector2(0f, 0f));
+        Assert.Equal(0.5f, other.Left.mouseSpeed);
     }
 
     [Fact]

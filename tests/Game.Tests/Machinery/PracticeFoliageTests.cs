@@ -15,12 +15,11 @@ public class PracticeFoliageTests
     [Fact]
     public void The_bush_and_mushrooms_wiggle_their_own_meshes_and_the_sneaker_and_tie_are_built()
     {
-        using var scope = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-foliage-" + Guid.NewGuid().ToString("N")));
+        using var turn = SharedGameState.Take();
         var library = GameContent.Create();
-        var runtime = new Runtime(1, library);
-        ClimberRig.Isolate(runtime);
+        using var runtime = new Runtime(1, library);
         using var log = Log.Capture();
-        runtime.LoadSceneNow(Enumerable.Range(0, library.SceneCount).First(i => library.SceneName(i) == "practice"));
+        runtime.LoadSceneNow(library.SceneIndex("practice"));
         runtime.Frame(0.02f);
         Assert.DoesNotContain(log.Warnings, w => w.Contains("Foliage missing"));
 

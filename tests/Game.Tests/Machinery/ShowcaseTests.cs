@@ -24,16 +24,15 @@ public class ShowcaseTests(ITestOutputHelper output)
 
     internal sealed class Showcase : IDisposable
     {
-        private readonly IDisposable saves;
+        private readonly SharedGameState.Turn turn;
         public Runtime Runtime { get; }
         public ShowcaseStart Starts { get; }
 
         public Showcase(ulong seed = 7, List<(float, InputFrame)>? record = null)
         {
-            saves = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-machinery-" + Guid.NewGuid().ToString("N")));
+            turn = SharedGameState.Take();
             var library = GameContent.Create();
             Runtime = new Runtime(seed, library);
-            ClimberRig.Isolate(Runtime);
             Runtime.LoadSceneNow(SceneIndex(library));
             Frame(new InputFrame(), record);
             Starts = Runtime.FindFirst<ShowcaseStart>()!;
@@ -46,7 +45,11 @@ public class ShowcaseTests(ITestOutputHelper output)
             Runtime.Frame(FrameTime);
         }
 
-        public void Dispose() => saves.Dispose();
+        public void Dispose()
+        {
+            Runtime.Dispose();
+            turn.Dispose();
+        }
     }
 
     [Fact]

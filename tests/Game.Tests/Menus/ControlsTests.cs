@@ -4,7 +4,6 @@ using Handhold.Game.GameFlow;
 
 namespace Handhold.Game.Tests.Menus;
 
-[Collection("Save state")]
 public sealed class ControlsTests
 {
     [Fact]

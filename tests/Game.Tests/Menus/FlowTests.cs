@@ -4,7 +4,6 @@ using Handhold.Game.GameFlow;
 
 namespace Handhold.Game.Tests.Menus;
 
-[Collection("Save state")]
 public sealed class FlowTests
 {
     [Fact]
@@ -48,7 +47,7 @@ public sealed class FlowTests
         s.Tap(Key.Up);
         s.Tap(Key.Enter);
         Assert.True(File.Exists(s.Save.PathOf(SaveSystem.FileName)));
-        var record = SaveSystemJ.LoadPlayer()!;
+        var record = SaveSystemJ.LoadPlayer(s.Save.Context)!;
         Assert.True(record.isNewGame);
         Assert.Equal((1, 2), (record.items, record.clears));
         Assert.Equal(s.SceneIndex("practice"), s.Runtime.ActiveSceneIndex);

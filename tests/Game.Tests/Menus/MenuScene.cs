@@ -24,18 +24,25 @@ internal sealed class MenuScene : IDisposable
 
     public MenuScene(string scene, Action<Runtime>? configure = null, SettingsStore? store = null, Action<SaveFolder>? saves = null)
     {
-        PauseMenu.GameIsPaused = false;
         Save = new SaveFolder();
+        PauseMenu.GameIsPaused = false;
         saves?.Invoke(Save);
         Content = GameContent.Create();
-        Runtime = new Runtime(1, Content);
-        // First: the climber fixture's static set-up puts in a store of its own.
-        ClimberRig.Isolate(Runtime);
+        Runtime = new Runtime(Save.Context, 1, Content);
         Store = store ?? SettingsStore.InMemory();
-        SettingsStore.UseShared(Store);
-        configure?.Invoke(Runtime);
-        Runtime.LoadSceneNow(Content.SceneIndex(scene));
-        Frame();
+        Runtime.Context.Settings = Store;
+        try
+        {
+            configure?.Invoke(Runtime);
+            Runtime.LoadSceneNow(Content.SceneIndex(scene));
+            Frame();
+        }
+        catch
+        {
+            // No one disposes a scene that was never made: give the save state back here.
+            Dispose();
+            throw;
+        }
     }
 
     public int SceneIndex(string name) => Content.SceneIndex(name);
@@ -68,8 +75,8 @@ internal sealed class MenuScene : IDisposable
     public void Dispose()
     {
         PauseMenu.GameIsPaused = false;
+        Runtime.Dispose();
         Save.Dispose();
-        SettingsStore.UseShared(SettingsStore.InMemory());
     }
 }
 

@@ -6,16 +6,14 @@ using Handhold.Game.Tests.Climber;
 
 namespace Handhold.Game.Tests.Menus;
 
-[Collection("Climber shared state")]
 public sealed class SettingsManagerTests
 {
     [Fact]
     public void Without_a_climber_no_setting_is_applied_or_stored()
     {
-        _ = typeof(ClimberRig).TypeHandle;
         var store = SettingsStore.InMemory();
-        SettingsStore.UseShared(store);
-        var rt = new Runtime();
+        using var rt = new Runtime();
+        rt.Context.Settings = store;
         var settings = rt.CreateObject("Settings").AddComponent<SettingsManager>();
         rt.Frame(0.02f);
         rt.Audio.ListenerVolume = 0.8f;
@@ -26,7 +24,6 @@ public sealed class SettingsManagerTests
         settings.ResumeGame();
         foreach (var key in new[] { "Volume", "MouseSpeed", "InvertGrab", "InvertControls" }) Assert.False(store.HasKey(key), key);
         Assert.Equal(0.8f, rt.Audio.ListenerVolume);
-        SettingsStore.UseShared(SettingsStore.InMemory());
     }
 
     [Fact]
@@ -35,7 +32,7 @@ public sealed class SettingsManagerTests
         using var rig = new ClimberRig(Vector2.Zero);
         var path = Path.Combine(Path.GetTempPath(), "handhold-menus-" + Guid.NewGuid().ToString("N"), "settings.json");
         var store = new SettingsStore(path);
-        SettingsStore.UseShared(store);
+        rig.Runtime.Context.Settings = store;
         try
         {
             var settings = rig.Runtime.CreateObject("Settings").AddComponent<SettingsManager>();
@@ -69,7 +66,7 @@ public sealed class SettingsManagerTests
         }
         finally
         {
-            SettingsStore.UseShared(SettingsStore.InMemory());
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
         }
     }
 }

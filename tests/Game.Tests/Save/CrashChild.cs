@@ -1,5 +1,4 @@
 using System.Globalization;
-using Handhold.Engine.Storage;
 using Handhold.Game.Common;
 using Handhold.Game.GameFlow;
 
@@ -27,15 +26,19 @@ namespace Handhold.Game.Tests.Save
         public const string FolderVariable = "HANDHOLD_CRASH_CHILD";
         public const string PaceVariable = "HANDHOLD_CRASH_CHILD_FRAME_MS";
 
+        /// <summary>The children share one cache folder: the sound bank is synthesized by the first and read by the rest.</summary>
+        public const string CacheVariable = "HANDHOLD_CRASH_CHILD_CACHE";
+
         public static int Run(string dir)
         {
-            DataFolder.Override(dir);
             Log.WriteToStandardError = false;
             var paceMs = int.TryParse(Environment.GetEnvironmentVariable(PaceVariable), out var ms) ? ms : 4;
-            var world = new Spawn.SpawnWorld();
+            Spawn.SpawnWorld.ContentCache = Environment.GetEnvironmentVariable(CacheVariable);
+            var context = new RuntimeContext(dataPath: dir);
+            var world = new Spawn.SpawnWorld(context: context);
             var runtime = world.Runtime;
             var frame = new InputFrame();
-            var saves = GameStats.SavesWritten;
+            var saves = context.SavesWritten();
             var lastSave = -1f;
             var output = Console.Out;
             for (var i = 0; i < 60 * 120; i++)
@@ -44,9 +47,9 @@ namespace Handhold.Game.Tests.Save
                 ClimbInput(i, frame);
                 runtime.Input.BeginFrame(frame);
                 runtime.Frame(1f / 60f);
-                if (GameStats.SavesWritten != saves)
+                if (context.SavesWritten() != saves)
                 {
-                    saves = GameStats.SavesWritten;
+                    saves = context.SavesWritten();
                     lastSave = runtime.Time.Now;
                 }
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,

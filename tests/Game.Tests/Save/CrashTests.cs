@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 
 namespace Handhold.Game.Tests.Save;
 
-[Collection("Save state")]
 public class CrashTests(ITestOutputHelper output)
 {
     private const int Kills = 40;
@@ -14,7 +13,8 @@ public class CrashTests(ITestOutputHelper output)
     [Fact]
     public void A_climb_killed_at_random_moments_always_restarts_from_a_record_less_than_a_second_old()
     {
-        using var folder = new SaveFolder();
+        // The children climb in processes of their own: this one takes the save state only to read each record back.
+        using var folder = new SaveFolder(holdState: false);
         var dll = typeof(CrashChild).Assembly.Location;
         var random = new Random(20261223);
         var worst = 0f;
@@ -27,12 +27,16 @@ public class CrashTests(ITestOutputHelper output)
             Assert.True(trace.Count > 0 && trace[^1].Saves > 0, $"kill {kill}: the child saved before it was killed");
 
             // A temporary file left behind means the kill cut a write short.
-            if (SaveSystemJ.StrayTemporaryFiles().Length > 0) midWrite++;
+            if (SaveSystemJ.StrayTemporaryFiles(folder.Context).Length > 0) midWrite++;
             using var cap = Log.Capture();
-            SaveSystemJ.InitSaveSystem();
+            PlayerData record;
+            using (folder.Hold())
+            {
+                SaveSystemJ.InitSaveSystem(folder.Context);
+                record = SaveSystemJ.playerData!;
+            }
             Assert.Empty(cap.Errors);
-            Assert.Empty(SaveSystemJ.StrayTemporaryFiles());
-            var record = SaveSystemJ.playerData!;
+            Assert.Empty(SaveSystemJ.StrayTemporaryFiles(folder.Context));
             Assert.True(record.HasFinitePose());
             Assert.False(record.isNewGame);
 
@@ -53,6 +57,7 @@ public class CrashTests(ITestOutputHelper output)
             worst = MathF.Max(worst, loss);
             Assert.True(loss <= 1f, $"kill {kill}: the record is {loss:0.000} s of climbing older than the last frame before the kill");
         }
+        Directory.Delete(folder.Dir + ".cache", recursive: true);
         output.WriteLine($"{Kills} kills; worst loss {worst:0.000} s of game time; {midWrite} kills cut a write short; {unprinted} records newer than the last printed frame");
     }
 
@@ -73,6 +78,7 @@ public class CrashTests(ITestOutputHelper output)
         psi.Environment["DOTNET_STARTUP_HOOKS"] = dll;
         psi.Environment[CrashChild.FolderVariable] = dir;
         psi.Environment[CrashChild.PaceVariable] = "0";
+        psi.Environment[CrashChild.CacheVariable] = dir + ".cache";
         using var child = Process.Start(psi)!;
         var lines = new ConcurrentQueue<string>();
         var firstSave = new ManualResetEventSlim();

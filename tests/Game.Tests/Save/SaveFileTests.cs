@@ -3,17 +3,16 @@ using Handhold.Game.GameFlow;
 
 namespace Handhold.Game.Tests.Save;
 
-[Collection("Save state")]
 public class SaveFileTests
 {
-    private static void Save(float x) => SaveSystemJ.SavePlayer(new Vector2(x, 1f), 10f, new Vector2(x + 1f, 2f), new Vector2(x - 1f, 2f));
+    private static void Save(SaveFolder f, float x) => SaveSystemJ.SavePlayer(f.Context, new Vector2(x, 1f), 10f, new Vector2(x + 1f, 2f), new Vector2(x - 1f, 2f));
 
     [Fact]
     public void First_run_starts_a_new_record_and_saves_rotate_through_the_three_files()
     {
         using var f = new SaveFolder();
         using var cap = Log.Capture();
-        SaveSystemJ.InitSaveSystem();
+        SaveSystemJ.InitSaveSystem(f.Context);
         Assert.Equal(["Could not find save data files."], cap.Errors);
         Assert.Equal(0, SaveSystemJ.saveSlot);
         Assert.True(SaveSystemJ.playerData!.isNewGame);
@@ -25,7 +24,7 @@ public class SaveFileTests
         for (var i = 0; i < expected.Length; i++)
         {
             var before = SaveFolder.DataFiles.ToDictionary(n => n, n => File.Exists(f.PathOf(n)) ? File.ReadAllBytes(f.PathOf(n)) : null);
-            Save(i);
+            Save(f, i);
             var changed = SaveFolder.DataFiles
                 .Where(n => File.Exists(f.PathOf(n)) && (before[n] is not { } old || !old.SequenceEqual(File.ReadAllBytes(f.PathOf(n)))))
                 .ToArray();
@@ -37,11 +36,11 @@ public class SaveFileTests
         Assert.Equal(4, Directory.GetFiles(f.Dir).Length);
 
         // A fresh start reads the newest file: the fifth save, in slot 2; the next save goes to "data.vexa".
-        SaveSystemJ.InitSaveSystem();
+        SaveSystemJ.InitSaveSystem(f.Context);
         Assert.Equal(2, SaveSystemJ.saveSlot);
         Assert.Equal([4f, 1f], SaveSystemJ.playerData!.position);
         Assert.False(SaveSystemJ.playerData.isNewGame);
-        Save(9);
+        Save(f, 9);
         Assert.Equal("0", f.SlotText);
         Assert.Equal([9f, 1f], ReadFile(f.PathOf("data.vexa")).position);
     }
@@ -67,7 +66,7 @@ public class SaveFileTests
         for (var s = 0; s < 3; s++) f.WriteRecord(s, SaveFolder.Record(100 + s));
         if (slotText is not null) File.WriteAllText(f.PathOf("current.slot"), slotText);
         using var cap = Log.Capture();
-        SaveSystemJ.InitSaveSystem();
+        SaveSystemJ.InitSaveSystem(f.Context);
         Assert.Empty(cap.Errors);
         Assert.Equal(firstRead, SaveSystemJ.saveSlot);
         Assert.Equal(100 + firstRead, SaveSystemJ.playerData!.position[0]);
@@ -82,7 +81,7 @@ public class SaveFileTests
         File.WriteAllText(f.PathOf("current.slot"), "2");
         File.WriteAllBytes(f.PathOf("data2.vexa"), [0x19, 0x40, 0x7f, 0x00]);
         using var cap = Log.Capture();
-        SaveSystemJ.InitSaveSystem();
+        SaveSystemJ.InitSaveSystem(f.Context);
         var error = Assert.Single(cap.Errors);
         Assert.StartsWith("Error loading data file: " + f.PathOf("data2.vexa") + "\n", error);
         Assert.True(error.Length > ("Error loading data file: " + f.PathOf("data2.vexa") + "\n").Length, "the failure is described");
@@ -97,7 +96,7 @@ public class SaveFileTests
         for (var s = 0; s < 3; s++) File.WriteAllText(f.PathOf(SaveFolder.DataFiles[s]), "");
         File.WriteAllText(f.PathOf("current.slot"), "1");
         using var cap = Log.Capture();
-        SaveSystemJ.InitSaveSystem();
+        SaveSystemJ.InitSaveSystem(f.Context);
         Assert.Equal(
             [f.PathOf("data1.vexa"), f.PathOf("data2.vexa"), f.PathOf("data.vexa")],
             cap.Errors.Take(3).Select(e => e["Error loading data file: ".Length..e.IndexOf('\n')]));
@@ -105,7 +104,7 @@ public class SaveFileTests
         Assert.Equal(1, SaveSystemJ.saveSlot);
         Assert.True(SaveSystemJ.playerData!.isNewGame);
         Assert.Equal([1.7f, -4f], SaveSystemJ.playerData.position);
-        Assert.Null(SaveSystemJ.LoadPlayer());
+        Assert.Null(SaveSystemJ.LoadPlayer(f.Context));
     }
 
     private const string Good = """{"position":[1,2],"rotation":3,"arm_r_pos":[],"arm_l_pos":[],"hand_r_pos":[4,5],"hand_l_pos":[6,7],"isNewGame":false,"items":1,"clears":2,"giftClaimed":1}""";
@@ -138,7 +137,7 @@ public class SaveFileTests
         f.WriteRecordText(0, json);
         f.WriteRecord(1, SaveFolder.Record(42));
         using var cap = Log.Capture();
-        SaveSystemJ.InitSaveSystem();
+        SaveSystemJ.InitSaveSystem(f.Context);
         var error = Assert.Single(cap.Errors);
         Assert.StartsWith("Error loading data file: " + f.PathOf("data.vexa") + "\n", error);
         Assert.True(SaveSystemJ.saveSlot == 1, kind);
@@ -154,7 +153,7 @@ public class SaveFileTests
         File.WriteAllBytes(f.PathOf("data1.vexa"), [0xff, 0xfe, 0xc3]);
         using (var big = File.Create(f.PathOf("data2.vexa"))) big.SetLength(SaveSystemJ.MaxDataFileBytes + 1);
         using var cap = Log.Capture();
-        SaveSystemJ.InitSaveSystem();
+        SaveSystemJ.InitSaveSystem(f.Context);
         Assert.Equal(4, cap.Errors.Count());
         Assert.Contains("larger than", cap.Errors.ElementAt(2));
         Assert.True(SaveSystemJ.playerData!.isNewGame);
@@ -165,7 +164,7 @@ public class SaveFileTests
     {
         using var f = new SaveFolder();
         f.WriteRecordText(0, """{"position":[3,4],"hand_r_pos":[1,1],"hand_l_pos":[2,2]}""");
-        SaveSystemJ.InitSaveSystem();
+        SaveSystemJ.InitSaveSystem(f.Context);
         var d = SaveSystemJ.playerData!;
         Assert.Equal([3f, 4f], d.position);
         Assert.True(d.isNewGame);
@@ -176,10 +175,10 @@ public class SaveFileTests
     public void A_data_file_is_the_readable_json_xored_with_the_key_byte_for_byte()
     {
         using var f = new SaveFolder();
-        SaveSystemJ.InitSaveSystem();
+        SaveSystemJ.InitSaveSystem(f.Context);
         SaveSystemJ.playerData!.items = 1;
-        Save(12.25f);
-        Save(-3.5f);
+        Save(f, 12.25f);
+        Save(f, -3.5f);
         var key = "brolyx"u8.ToArray();
         foreach (var (name, x) in new[] { ("data1.vexa", 12.25f), ("data2.vexa", -3.5f) })
         {
@@ -214,17 +213,17 @@ public class SaveFileTests
     public void A_record_reads_back_equal_including_rotations_above_180(float rotation)
     {
         using var f = new SaveFolder();
-        SaveSystemJ.InitSaveSystem();
+        SaveSystemJ.InitSaveSystem(f.Context);
         var torso = new Vector2(1.0000001f, -123456.79f);
         var handR = new Vector2(0.1f, 1e-7f);
         var handL = new Vector2(-7.3f, 3.4028235e38f);
         SaveSystemJ.playerData!.clears = 5;
-        SaveSystemJ.SavePlayer(torso, rotation, handR, handL);
+        SaveSystemJ.SavePlayer(f.Context, torso, rotation, handR, handL);
         // Numbers are written as the standard writer writes them (shortest text that reads back the same float).
         Assert.Equal(
             System.Text.Json.JsonSerializer.Serialize(SaveSystemJ.playerData, Readable),
             SaveSystemJ.EncryptDecrypt(File.ReadAllText(f.PathOf("data1.vexa"), Encoding.UTF8)));
-        SaveSystemJ.InitSaveSystem();
+        SaveSystemJ.InitSaveSystem(f.Context);
         var d = SaveSystemJ.playerData!;
         Assert.Equal(rotation, d.rotation);
         Assert.Equal([torso.X, torso.Y], d.position);
@@ -238,13 +237,13 @@ public class SaveFileTests
     public void A_non_finite_pose_is_never_written_and_the_last_good_record_stays()
     {
         using var f = new SaveFolder();
-        SaveSystemJ.InitSaveSystem();
-        Save(5f);
+        SaveSystemJ.InitSaveSystem(f.Context);
+        Save(f, 5f);
         var files = Directory.GetFiles(f.Dir).ToDictionary(p => p, File.ReadAllBytes);
         using var cap = Log.Capture();
-        SaveSystemJ.SavePlayer(new Vector2(float.NaN, 0f), 0f, Vector2.One, Vector2.One);
-        SaveSystemJ.SavePlayer(Vector2.One, float.PositiveInfinity, Vector2.One, Vector2.One);
-        SaveSystemJ.SavePlayer(Vector2.One, 0f, Vector2.One, new Vector2(0f, float.NegativeInfinity));
+        SaveSystemJ.SavePlayer(f.Context, new Vector2(float.NaN, 0f), 0f, Vector2.One, Vector2.One);
+        SaveSystemJ.SavePlayer(f.Context, Vector2.One, float.PositiveInfinity, Vector2.One, Vector2.One);
+        SaveSystemJ.SavePlayer(f.Context, Vector2.One, 0f, Vector2.One, new Vector2(0f, float.NegativeInfinity));
         // Said once, not at every save while the pose stays broken.
         Assert.Single(cap.Warnings);
         Assert.Equal([5f, 1f], SaveSystemJ.playerData!.position);
@@ -252,7 +251,7 @@ public class SaveFileTests
 
         // A record poisoned in memory is refused at the file too, and the slot keeps naming the good file.
         SaveSystemJ.playerData.hand_r_pos = [float.NaN, 0f];
-        SaveSystemJ.SaveToFile();
+        SaveSystemJ.SaveToFile(f.Context);
         Assert.StartsWith("Error saving data to file: " + f.PathOf("data2.vexa") + "\n", Assert.Single(cap.Errors));
         Assert.False(File.Exists(f.PathOf("data2.vexa")));
         Assert.Equal("1", f.SlotText);
@@ -267,11 +266,11 @@ public class SaveFileTests
         {
             using var f = new SaveFolder(Path.Combine(blocker, "data"));
             using var cap = Log.Capture();
-            SaveSystemJ.InitSaveSystem();
-            Save(1f);
-            SaveSystemJ.NewGame(false);
-            SaveSystemJ.ClearGame();
-            SaveSystemJ.IncrementItemCount();
+            SaveSystemJ.InitSaveSystem(f.Context);
+            Save(f, 1f);
+            SaveSystemJ.NewGame(f.Context, false);
+            SaveSystemJ.ClearGame(f.Context);
+            SaveSystemJ.IncrementItemCount(f.Context);
             var errors = cap.Errors.ToArray();
             Assert.Equal("Could not find save data files.", errors[0]);
             // Each of the three data files is tried in turn, then the slot file; each failing file is said once,
@@ -303,31 +302,31 @@ public class SaveFileTests
     public void A_slot_that_cannot_be_written_is_passed_over_and_said_once()
     {
         using var f = new SaveFolder();
-        SaveSystemJ.InitSaveSystem();
-        Save(1f); // data1
+        SaveSystemJ.InitSaveSystem(f.Context);
+        Save(f, 1f); // data1
         Directory.CreateDirectory(f.PathOf("data2.vexa")); // the next target cannot be replaced
         using var cap = Log.Capture();
         // (torso x saved, the slot file after it): slot 2 is skipped every time, the other two take turns.
         (float X, string Slot)[] saves = [(2f, "0"), (3f, "1"), (4f, "0"), (5f, "1"), (6f, "0")];
         foreach (var (x, slot) in saves)
         {
-            Save(x);
+            Save(f, x);
             Assert.Equal(slot, f.SlotText);
-            SaveSystemJ.InitSaveSystem();
+            SaveSystemJ.InitSaveSystem(f.Context);
             Assert.Equal([x, 1f], SaveSystemJ.playerData!.position);
         }
         Assert.StartsWith("Error saving data to file: " + f.PathOf("data2.vexa") + "\n", Assert.Single(cap.Errors));
 
         // Once the slot can be written again it is used again, and a later failure is said again.
         Directory.Delete(f.PathOf("data2.vexa"));
-        Save(7f);
-        Save(7.5f);
+        Save(f, 7f);
+        Save(f, 7.5f);
         Assert.Equal("2", f.SlotText);
         Directory.Delete(f.Dir, true);
         File.WriteAllText(f.Dir, "a file where the folder was");
         try
         {
-            Save(8f);
+            Save(f, 8f);
             Assert.Contains(cap.Errors, e => e.StartsWith("Error saving data to file: " + f.PathOf("data.vexa") + "\n"));
         }
         finally { File.Delete(f.Dir); }
@@ -337,31 +336,31 @@ public class SaveFileTests
     public void New_game_keeps_earned_items_and_clears_and_the_gift_sets_one_item()
     {
         using var f = new SaveFolder();
-        SaveSystemJ.InitSaveSystem();
+        SaveSystemJ.InitSaveSystem(f.Context);
         var d = SaveSystemJ.playerData!;
-        Save(8f);
+        Save(f, 8f);
         d.items = 1;
         d.clears = 2;
         d.giftClaimed = 1;
         d.rotation = 33f;
-        SaveSystemJ.NewGame(false);
-        SaveSystemJ.InitSaveSystem();
+        SaveSystemJ.NewGame(f.Context, false);
+        SaveSystemJ.InitSaveSystem(f.Context);
         d = SaveSystemJ.playerData!;
         Assert.Equal((1, 2, 0, true, 0f), (d.items, d.clears, d.giftClaimed, d.isNewGame, d.rotation));
         Assert.Equal([1.7f, -4f], d.position);
         Assert.Equal([1.7f + 0.5f, -4f + 1.5f], d.hand_r_pos);
         Assert.Equal([1.7f - 0.5f, -4f + 1.5f], d.hand_l_pos);
 
-        SaveSystemJ.NewGame(true);
+        SaveSystemJ.NewGame(f.Context, true);
         Assert.Equal(3, SaveSystemJ.playerData!.clears);
 
         d.items = 0;
-        SaveSystemJ.IncrementItemCount();
-        SaveSystemJ.IncrementItemCount();
+        SaveSystemJ.IncrementItemCount(f.Context);
+        SaveSystemJ.IncrementItemCount(f.Context);
         Assert.Equal((1, 1), (d.items, d.giftClaimed));
-        SaveSystemJ.ClearGame();
+        SaveSystemJ.ClearGame(f.Context);
         Assert.Equal((4, 0), (d.clears, d.giftClaimed));
-        SaveSystemJ.InitSaveSystem();
+        SaveSystemJ.InitSaveSystem(f.Context);
         Assert.Equal((1, 4, 0), (SaveSystemJ.playerData!.items, SaveSystemJ.playerData.clears, SaveSystemJ.playerData.giftClaimed));
     }
 
@@ -378,21 +377,21 @@ public class SaveFileTests
     public void The_gift_can_be_claimed_again_after_a_clear(string steps, int items, int clears, int claimed)
     {
         using var f = new SaveFolder();
-        SaveSystemJ.InitSaveSystem();
-        Save(2f);
+        SaveSystemJ.InitSaveSystem(f.Context);
+        Save(f, 2f);
         foreach (var step in steps.Split(' '))
         {
             switch (step)
             {
-                case "claim": SaveSystemJ.IncrementItemCount(); break;
-                case "clear": SaveSystemJ.ClearGame(); break;
-                case "newgame": SaveSystemJ.NewGame(false); break;
-                default: SaveSystemJ.NewGame(true); break;
+                case "claim": SaveSystemJ.IncrementItemCount(f.Context); break;
+                case "clear": SaveSystemJ.ClearGame(f.Context); break;
+                case "newgame": SaveSystemJ.NewGame(f.Context, false); break;
+                default: SaveSystemJ.NewGame(f.Context, true); break;
             }
         }
         var d = SaveSystemJ.playerData!;
         Assert.Equal((items, clears, claimed), (d.items, d.clears, d.giftClaimed));
-        SaveSystemJ.InitSaveSystem();
+        SaveSystemJ.InitSaveSystem(f.Context);
         d = SaveSystemJ.playerData!;
         Assert.Equal((items, clears, claimed), (d.items, d.clears, d.giftClaimed));
     }
@@ -402,13 +401,13 @@ public class SaveFileTests
     {
         using var f = new SaveFolder();
         SaveSystemJ.playerData = null;
-        SaveSystemJ.IncrementItemCount();
+        SaveSystemJ.IncrementItemCount(f.Context);
         Assert.Null(SaveSystemJ.playerData);
         Assert.Empty(Directory.GetFiles(f.Dir));
 
         // With a file to read, the claim loads it first and keeps its pose.
         f.WriteRecord(0, SaveFolder.Record(77));
-        SaveSystemJ.IncrementItemCount();
+        SaveSystemJ.IncrementItemCount(f.Context);
         Assert.Equal((77f, 1), (SaveSystemJ.playerData!.position[0], SaveSystemJ.playerData.items));
         Assert.Equal("1", f.SlotText);
     }
@@ -424,7 +423,7 @@ public class SaveFileTests
         f.WriteRecord(2, earned);
         File.WriteAllText(f.PathOf("current.slot"), "2");
         using var cap = Log.Capture();
-        Save(6f); // no spawn point initialised the save system in this process
+        Save(f, 6f); // no spawn point initialised the save system in this process
         Assert.Empty(cap.Errors);
         Assert.Equal("0", f.SlotText);
         var d = ReadFile(f.PathOf("data.vexa"));
@@ -432,7 +431,7 @@ public class SaveFileTests
 
         // With nothing on disk the first save quietly starts a new record.
         using var empty = new SaveFolder();
-        Save(1f);
+        Save(empty, 1f);
         Assert.Empty(cap.Errors);
         Assert.Equal("1", empty.SlotText);
     }
@@ -441,7 +440,7 @@ public class SaveFileTests
     public void The_older_single_file_holds_a_new_record_in_our_binary_layout()
     {
         using var f = new SaveFolder();
-        SaveSystem.NewGame();
+        SaveSystem.NewGame(f.Context);
         var bytes = File.ReadAllBytes(f.PathOf("player.vexa"));
         Assert.Equal("HHPD"u8.ToArray(), bytes[..4]);
         Assert.Equal(SaveSystem.Encode(new PlayerData()), bytes);
@@ -450,7 +449,6 @@ public class SaveFileTests
     }
 }
 
-[Collection("Save state")]
 public class NonRegularSaveFileTests
 {
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
@@ -470,7 +468,7 @@ public class NonRegularSaveFileTests
         Assert.Equal(0, mkfifo(f.PathOf(name), 0x1B6));
         using var cap = Log.Capture();
         // Opening a pipe with no writer would wait forever: the load must finish on its own.
-        var load = Task.Run(() => { SaveSystemJ.InitSaveSystem(); return SaveSystemJ.playerData; });
+        var load = Task.Run(() => { SaveSystemJ.InitSaveSystem(f.Context); return SaveSystemJ.playerData; });
         Assert.True(load.Wait(TimeSpan.FromSeconds(10)), "the load waits on the pipe");
         Assert.Equal(4f, load.Result!.position[0]);
         Assert.Contains(cap.Lines, l => l.Message.Contains(f.PathOf(name)) && l.Message.Contains("not a regular file"));

@@ -1,32 +1,45 @@
 using System.Text;
 using Handhold.Game.GameFlow;
-
 namespace Handhold.Game.Tests.Save;
 
-/// <summary>Tests of the process-wide save state run one at a time.</summary>
-[CollectionDefinition("Save state", DisableParallelization = true)]
-public sealed class SaveStateCollection;
-
-/// <summary>A fresh data folder with the save system's record, slot and folder isolated to the calling test.</summary>
-public sealed class SaveFolder : IDisposable
+/// <summary>
+/// A fresh data folder in a context of its own, and the process's save state held by the calling test
+/// (starting from no record and slot 0) until disposed.
+/// </summary>
+internal sealed class SaveFolder : IDisposable
 {
-    private readonly IDisposable scope;
+    private readonly SharedGameState.Turn? turn;
 
-    public SaveFolder()
+    /// <param name="holdState">False leaves the save state free until <see cref="Hold"/> (a test whose saves happen in other processes).</param>
+    public SaveFolder(bool holdState = true) : this(Path.Combine(Path.GetTempPath(), "handhold-save-" + Guid.NewGuid().ToString("N")), holdState)
     {
-        Dir = Path.Combine(Path.GetTempPath(), "handhold-save-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
-        scope = SaveSystemJ.Isolate(Dir);
     }
 
     /// <summary>A save system pointed at a folder that may not exist or be usable.</summary>
-    public SaveFolder(string dir)
+    public SaveFolder(string dir, bool holdState = true)
     {
         Dir = dir;
-        scope = SaveSystemJ.Isolate(dir);
+        Context = new RuntimeContext(dataPath: dir);
+        if (holdState) turn = Hold();
+    }
+
+    /// <summary>
+    /// Takes the process's save state as a fresh start (no record, slot 0), as a new run of the game would
+    /// have it, until disposed.
+    /// </summary>
+    public SharedGameState.Turn Hold()
+    {
+        var held = SharedGameState.Take(Context);
+        SaveSystemJ.playerData = null;
+        SaveSystemJ.saveSlot = 0;
+        return held;
     }
 
     public string Dir { get; }
+
+    /// <summary>The context whose data folder is <see cref="Dir"/>: hand it to the save system or a runtime.</summary>
+    public RuntimeContext Context { get; }
 
     public static readonly string[] DataFiles = ["data.vexa", "data1.vexa", "data2.vexa"];
 
@@ -51,7 +64,8 @@ public sealed class SaveFolder : IDisposable
 
     public void Dispose()
     {
-        scope.Dispose();
+        turn?.Dispose();
+        Context.Dispose();
         try { if (Directory.Exists(Dir)) Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

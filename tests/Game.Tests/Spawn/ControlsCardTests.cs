@@ -1,3 +1,4 @@
+using Handhold.Engine.Storage;
 using Handhold.Engine.Rendering;
 using Handhold.Game.Climber;
 using Handhold.Game.Common;
@@ -6,8 +7,7 @@ using Handhold.Game.Tests.Climber;
 
 namespace Handhold.Game.Tests.Spawn;
 
-/// <summary>The words of the first minute: the controls card over the frozen start, and labels only for developers. The pause flag is process-wide, so these run alone.</summary>
-[Collection("Climber shared state")]
+/// <summary>The words of the first minute: the controls card over the frozen start, and labels only for developers. The pause flag is process-wide: these hold the game's shared state while they run.</summary>
 public class ControlsCardTests
 {
     private const float Dt = 1f / 60f;
@@ -35,7 +35,7 @@ public class ControlsCardTests
     [Fact]
     public void The_card_shows_over_the_frozen_start_for_the_last_device_fades_on_release_and_comes_back_on_show()
     {
-        using var scope = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-card-" + Guid.NewGuid().ToString("N")));
+        using var turn = SharedGameState.Take();
         var runtime = Practice();
         var card = runtime.FindFirst<ControlsCard>()!;
         var rig = runtime.FindFirst<ClimberMain>()!;
@@ -50,7 +50,7 @@ public class ControlsCardTests
         Assert.Contains("Hold the left mouse button to close the left hand", card.body.Text);
 
         // The words follow swapped buttons and a grab that toggles.
-        var settings = Handhold.Engine.Storage.SettingsStore.Shared;
+        var settings = runtime.Context.Settings;
         settings.SetInt(ArmScript_v2.InvertGrabKey, 1);
         PlayerControls.Of(runtime).SetGrabToggles(true);
         try
@@ -93,7 +93,7 @@ public class ControlsCardTests
     [Fact]
     public void Wall_labels_with_their_limits_show_only_in_a_debug_run()
     {
-        using var scope = SaveSystemJ.Isolate(Path.Combine(Path.GetTempPath(), "handhold-labels-" + Guid.NewGuid().ToString("N")));
+        using var turn = SharedGameState.Take();
         var play = Practice();
         Assert.NotEmpty(play.FindAll<WorldLabel>());
         Assert.All(play.FindAll<WorldLabel>(), l => Assert.False(l.Enabled));

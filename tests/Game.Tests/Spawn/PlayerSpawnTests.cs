@@ -5,7 +5,6 @@ using Handhold.Game.Tests.Save;
 
 namespace Handhold.Game.Tests.Spawn;
 
-[Collection("Save state")]
 public class PlayerSpawnTests
 {
     private static Rigidbody2D Torso(ClimberMain c) => SpawnWorld.Torso(c);
@@ -20,7 +19,7 @@ public class PlayerSpawnTests
     public void A_first_run_starts_a_new_game_at_the_bottom_behind_a_long_fade()
     {
         using var folder = new SaveFolder();
-        var world = new SpawnWorld();
+        using var world = new SpawnWorld();
         world.Run(SpawnWorld.Frame);
         var rig = world.Climber!;
         Assert.True(SaveSystemJ.playerData!.isNewGame);
@@ -68,7 +67,7 @@ public class PlayerSpawnTests
             items = 0,
         };
         folder.WriteRecord(0, record);
-        var world = new SpawnWorld();
+        using var world = new SpawnWorld();
         world.Run(0.1f);
         var rig = world.Climber!;
         Assert.Equal(new Vector3(2.1f, -1.5f, -0.5f), world.Spawn!.Transform.Position);
@@ -100,7 +99,7 @@ public class PlayerSpawnTests
     {
         using var folder = new SaveFolder();
         folder.WriteRecord(0, SaveFolder.Record(1.7f, -2f));
-        var world = new SpawnWorld();
+        using var world = new SpawnWorld();
         var settings = world.Runtime.CreateObject("Settings").AddComponent<SettingsManager>();
         world.Run(0.1f);
         var first = world.Climber!;
@@ -149,7 +148,7 @@ public class PlayerSpawnTests
         folder.WriteRecord(2, far);
         File.WriteAllText(folder.PathOf("current.slot"), "2");
         using var cap = Log.Capture();
-        var world = new SpawnWorld();
+        using var world = new SpawnWorld();
         world.Run(0.1f);
         var torso = Torso(world.Climber!).Position;
         if (kept)
@@ -173,7 +172,7 @@ public class PlayerSpawnTests
         using var folder = new SaveFolder();
         for (var slot = 0; slot < 3; slot++) folder.WriteRecord(slot, SaveFolder.Record(5e3f * (slot + 1)));
         using var cap = Log.Capture();
-        var world = new SpawnWorld();
+        using var world = new SpawnWorld();
         world.Run(0.1f);
         Assert.Equal(4, cap.Errors.Count());
         Assert.Equal("Could not find save data files.", cap.Errors.Last());
@@ -186,16 +185,16 @@ public class PlayerSpawnTests
     {
         using var folder = new SaveFolder();
         folder.WriteRecord(0, SaveFolder.Record(2f, -1f));
-        var world = new SpawnWorld();
+        using var world = new SpawnWorld();
         world.Run(0.1f);
         var files = Directory.GetFiles(folder.Dir).ToDictionary(p => p, File.ReadAllBytes);
         using var cap = Log.Capture();
-        for (var i = 0; i < 6; i++) SaveSystemJ.SavePlayer(new Vector2(2f, -500f - i), 0f, new Vector2(2.5f, -499f), new Vector2(1.5f, -499f));
+        for (var i = 0; i < 6; i++) SaveSystemJ.SavePlayer(folder.Context, new Vector2(2f, -500f - i), 0f, new Vector2(2.5f, -499f), new Vector2(1.5f, -499f));
         Assert.Equal("Climber is outside the world; the climb was not saved.", Assert.Single(cap.Warnings));
         Assert.All(files, kv => Assert.Equal(kv.Value, File.ReadAllBytes(kv.Key)));
 
-        SaveSystemJ.SavePlayer(new Vector2(2f, 0f), 0f, new Vector2(2.5f, 1f), new Vector2(1.5f, 1f));
-        SaveSystemJ.InitSaveSystem();
+        SaveSystemJ.SavePlayer(folder.Context, new Vector2(2f, 0f), 0f, new Vector2(2.5f, 1f), new Vector2(1.5f, 1f));
+        SaveSystemJ.InitSaveSystem(folder.Context);
         Assert.Equal([2f, 0f], SaveSystemJ.playerData!.position);
     }
 }

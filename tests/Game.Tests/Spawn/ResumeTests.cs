@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 
 namespace Handhold.Game.Tests.Spawn;
 
-[Collection("Save state")]
 public class ResumeTests(ITestOutputHelper output)
 {
     /// <summary>Reach up, close both hands on the wall, pull: enough to leave the starting pose.</summary>
@@ -26,7 +25,7 @@ public class ResumeTests(ITestOutputHelper output)
         using var folder = new SaveFolder();
         PlayerData saved;
         {
-            var world = new SpawnWorld();
+            using var world = new SpawnWorld();
             world.Run(5.2f);
             var rig = world.Climber!;
             Assert.True(rig.arm_Left!.listenToInput, "released after the new game's 5 s");
@@ -42,7 +41,7 @@ public class ResumeTests(ITestOutputHelper output)
 
         // A new process would start with nothing in memory: the record comes from the files alone.
         SaveSystemJ.playerData = null;
-        var again = new SpawnWorld();
+        using var again = new SpawnWorld();
         again.Run(0.1f);
         var climber = again.Climber!;
         Assert.NotSame(saved, SaveSystemJ.playerData);

@@ -9,7 +9,6 @@ using Handhold.Game.Tests.Save;
 namespace Handhold.Game.Tests.Spawn;
 
 /// <summary>The spawn point, camera and fade wired up in a scene file, as a climbing scene carries them.</summary>
-[Collection("Save state")]
 public class SpawnSceneContentTests
 {
     private static string SceneFile([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Content", "spawn.json");
@@ -34,7 +33,7 @@ public class SpawnSceneContentTests
     {
         using var folder = new SaveFolder();
         var library = Library(Path.Combine(folder.Dir, "content"));
-        var runtime = new Runtime(1, library);
+        using var runtime = new Runtime(folder.Context, 1, library);
         runtime.LoadSceneNow(0);
         Assert.True(SaveSystemJ.playerData!.isNewGame, "the record is loaded when the scene is created");
         for (var i = 0; i < 6; i++) runtime.Frame(1f / 60f);

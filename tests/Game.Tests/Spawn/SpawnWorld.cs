@@ -2,34 +2,34 @@ using Handhold.Engine.Audio;
 using Handhold.Engine.Content;
 using Handhold.Engine.Physics;
 using Handhold.Engine.Rendering;
-using Handhold.Engine.Storage;
 using Handhold.Engine.UI;
 using Handhold.Game.Cameras;
 using Handhold.Game.Climber;
 using Handhold.Game.Common;
 using Handhold.Game.GameFlow;
-
 namespace Handhold.Game.Tests.Spawn;
 
 /// <summary>
 /// A small climbing scene around the new-game point (1.7, -4): a floor under it, a rock wall behind it that
 /// the hands lie on, the follow camera with its wind sound, the black overlay and, optionally, the spawn
-/// point with its bubbles and sound. The rig is the real template.
+/// point with its bubbles and sound. The rig is the real template. The world holds the process's saved
+/// state while it lives; its runtime keeps saves in the given context's data folder, or the test's save folder,
+/// or a scratch one.
 /// </summary>
-internal sealed class SpawnWorld
+internal sealed class SpawnWorld : IDisposable
 {
+    /// <summary>Where the content keeps its synthesized sounds between processes (set before the first world); none by default.</summary>
+    internal static string? ContentCache;
+
     private static readonly Lazy<(ContentLibrary Library, Template Rig)> content = new(() =>
     {
-        var library = GameContent.Create();
+        var library = GameContent.Create(cachePath: ContentCache);
         var rig = library.GetTemplate("Climber_Hero_Body_Prefab");
         _ = rig.Prototype;
         return (library, rig);
     });
 
     public static Template RigTemplate => content.Value.Rig;
-
-    // The arms read the player's settings: keep them in memory, away from the real settings file.
-    static SpawnWorld() => SettingsStore.UseShared(SettingsStore.InMemory());
 
     public const float FloorTop = -4.08f;
     public const float Frame = 1f / 60f;
@@ -44,11 +44,16 @@ internal sealed class SpawnWorld
     public ParticleEffect? Bubbles { get; }
     public AudioSource? SpawnSound { get; }
 
-    public SpawnWorld(bool withSpawn = true, ulong seed = 3)
+    private readonly SharedGameState.Turn turn;
+
+    public SpawnWorld(bool withSpawn = true, ulong seed = 3, RuntimeContext? context = null)
     {
         _ = content.Value;
-        Runtime = new Runtime(seed);
-        Runtime.Physics.Layers = PhysicsLayers.Shared;
+        turn = SharedGameState.Take();
+        // Saves go to the test's save folder, if it holds one; settings stay in memory, away from the player's file.
+        context ??= SharedGameState.Context;
+        Runtime = context is null ? new Runtime(seed) : new Runtime(context, seed);
+        content.Value.Library.Configure(Runtime);
 
         var floor = new GameObject("Floor");
         floor.Transform.Position = new Vector3(1.7f, FloorTop - 0.5f, 0f);
@@ -135,4 +140,10 @@ internal sealed class SpawnWorld
     }
 
     public static Rigidbody2D Torso(ClimberMain c) => c.body!.GetComponent<Rigidbody2D>()!;
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        turn.Dispose();
+    }
 }

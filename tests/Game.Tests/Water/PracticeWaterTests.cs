@@ -12,8 +12,7 @@ public class PracticeWaterTests
 {
     private static (Runtime rt, IDisposable scope) SceneWithClimberAt(Vector2 torso)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "handhold-water-" + Guid.NewGuid().ToString("N"));
-        var scope = SaveSystemJ.Isolate(dir);
+        var scope = new Tests.Save.SaveFolder();
         SaveSystemJ.playerData = new PlayerData
         {
             position = [torso.X, torso.Y],
@@ -21,11 +20,10 @@ public class PracticeWaterTests
             hand_r_pos = [torso.X + 0.5f, torso.Y + 1.2f],
             isNewGame = false,
         };
-        SaveSystemJ.SaveToFile();
+        SaveSystemJ.SaveToFile(scope.Context);
         SaveSystemJ.playerData = null;
         var content = GameContent.Create();
-        var rt = new Runtime(1, content);
-        Climber.ClimberRig.Isolate(rt);
+        var rt = new Runtime(scope.Context, 1, content);
         rt.LoadSceneNow(content.SceneIndex("practice"));
         rt.Frame(0.02f); // the spawn point makes the climber at start
         return (rt, scope);
