@@ -166,6 +166,9 @@ public sealed class SceneRenderer : IDisposable
         }
         else
         {
+            hooks.Clear();
+            cam.GameObject.GetComponents(hooks);
+            for (var i = 0; i < hooks.Count; i++) if (hooks[i] is not Component { Enabled: false }) hooks[i].OnPreRender(cam);
             SetupCamera(cam, w, h);
             solids.Prepare(registry);
             var shadowsOn = DrawShadowMap(registry, settings);
@@ -181,6 +184,7 @@ public sealed class SceneRenderer : IDisposable
             End3D();
             Raylib.EndTextureMode();
 
+            RunCommandBuffers(cam, CameraEvent.AfterForwardOpaque, targets.Scene, w, h);
             sceneColor = RunPasses(cam, ImagePassStage.AfterOpaque, targets.Scene, w, h, time);
             var lent = sceneColor.Id != targets.Scene.Id;
             if (lent) targets.LendSceneDepth(sceneColor);
@@ -224,6 +228,74 @@ public sealed class SceneRenderer : IDisposable
         }
         Raylib.EndDrawing();
         hasFrame = !direct;
+        if (cam is not null)
+        {
+            RunCommandBuffers(cam, CameraEvent.AfterEverything, targets.Scene, w, h);
+            for (var i = 0; i < hooks.Count; i++) if (hooks[i] is not Component { Enabled: false }) hooks[i].OnPostRender(cam);
+        }
+    }
+
+    private const string OpaqueTextureName = "_CameraOpaqueTexture";
+
+    /// <summary>The size of the opaque-image copy made in the last frame (0 x 0 without one).</summary>
+    internal (int Width, int Height) OpaqueCopySize =>
+        temporaries.TryGetValue(OpaqueTextureName, out var t) ? (t.Texture.Width, t.Texture.Height) : (0, 0);
+    private readonly List<ICameraRenderHook> hooks = new();
+    private readonly Dictionary<string, RenderTexture2D> temporaries = new(StringComparer.Ordinal);
+    private readonly HashSet<string> liveTemporaries = new(StringComparer.Ordinal);
+
+    /// <summary>The temporary texture of that name while a command buffer holds it (e.g. "_CameraOpaqueTexture").</summary>
+    internal bool TryGetGlobalTexture(string name, out Texture2D texture)
+    {
+        texture = default;
+        if (!liveTemporaries.Contains(name) || !temporaries.TryGetValue(name, out var rt)) return false;
+        texture = rt.Texture;
+        return true;
+    }
+
+    // The camera's command buffers at one point of its frame. Temporary textures are kept between frames
+    // and remade only when their size changes; one that follows the camera takes its current size.
+    private void RunCommandBuffers(Camera cam, CameraEvent at, RenderTexture2D current, int w, int h)
+    {
+        var buffers = cam.GetCommandBuffers(at);
+        for (var b = 0; b < buffers.Count; b++)
+        {
+            var cmds = buffers[b].Commands;
+            for (var i = 0; i < cmds.Count; i++)
+            {
+                var c = cmds[i];
+                switch (c.Kind)
+                {
+                    case RenderCommandKind.GetTemporary:
+                    {
+                        var tw = c.FollowCamera || c.Width <= 0 ? w : c.Width;
+                        var th = c.FollowCamera || c.Height <= 0 ? h : c.Height;
+                        if (temporaries.TryGetValue(c.Name, out var old) && (old.Texture.Width != tw || old.Texture.Height != th))
+                        {
+                            Raylib.UnloadRenderTexture(old);
+                            temporaries.Remove(c.Name);
+                        }
+                        if (!temporaries.ContainsKey(c.Name))
+                        {
+                            var made = Raylib.LoadRenderTexture(tw, th);
+                            Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+                            temporaries[c.Name] = made;
+                        }
+                        liveTemporaries.Add(c.Name);
+                        break;
+                    }
+                    case RenderCommandKind.BlitCurrentTo:
+                        if (!liveTemporaries.Contains(c.Name) || !temporaries.TryGetValue(c.Name, out var dst)) break;
+                        Raylib.BeginTextureMode(dst);
+                        Raylib.DrawTexturePro(current.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, dst.Texture.Width, dst.Texture.Height), Vector2.Zero, 0f, Color.White);
+                        Raylib.EndTextureMode();
+                        break;
+                    case RenderCommandKind.ReleaseTemporary:
+                        liveTemporaries.Remove(c.Name);
+                        break;
+                }
+            }
+        }
     }
 
     private bool direct;
@@ -641,6 +713,8 @@ public sealed class SceneRenderer : IDisposable
             else Raylib.BeginTextureMode(dst);
             Raylib.BeginShaderMode(program.Shader);
             program.Apply(pass.Material, new Vector2(w, h), new Vector2(Near, Far), time, targets.Scene.Depth);
+            var opaque = program.Loc(OpaqueTextureName);
+            if (opaque >= 0 && TryGetGlobalTexture(OpaqueTextureName, out var opaqueTex)) Raylib.SetShaderValueTexture(program.Shader, opaque, opaqueTex);
             var vig = program.Loc("uVignette");
             if (vig >= 0) Raylib.SetShaderValue(program.Shader, vig, toFinal ? Vignette : 0f, ShaderUniformDataType.Float);
             SetFinishing(program.Shader, program.Loc("uAntialias"), program.Loc("uTexel"), toFinal, w, h);
@@ -805,6 +879,8 @@ public sealed class SceneRenderer : IDisposable
         targets.Dispose();
         foreach (var m in primitives.Values) Raylib.UnloadMesh(m);
         primitives.Clear();
+        foreach (var t in temporaries.Values) Raylib.UnloadRenderTexture(t);
+        temporaries.Clear();
         foreach (var s in runtimeMeshes.Values) if (s.Valid) Raylib.UnloadMesh(s.Gpu);
         runtimeMeshes.Clear();
         if (softDot.Id != 0) Raylib.UnloadTexture(softDot);
