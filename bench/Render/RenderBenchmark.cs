@@ -76,8 +76,9 @@ public sealed partial class RenderBenchmark : IBenchmark
         Vector3? place = null;
         if (cam is not null && !synthetic)
         {
+            // Only what moves the camera stops: its passes and the sky grading on it keep running.
             foreach (var c in cam.GameObject.GetComponents<Component>())
-                if (c is not Handhold.Engine.Rendering.Camera and not Handhold.Engine.Audio.AudioSource) c.Enabled = false;
+                if (c is Handhold.Game.Cameras.CameraScript or Handhold.Game.Cameras.LandingShake) c.Enabled = false;
             var ai = Array.IndexOf(args, "--at");
             place = ai >= 0 && ai + 2 < args.Length && float.TryParse(args[ai + 1], System.Globalization.CultureInfo.InvariantCulture, out var ax)
                 && float.TryParse(args[ai + 2], System.Globalization.CultureInfo.InvariantCulture, out var ay)
