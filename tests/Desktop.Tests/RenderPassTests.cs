@@ -52,6 +52,8 @@ public class RenderPassTests
         var dir = Directory.CreateTempSubdirectory("handhold-passes-").FullName;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(320, 180, "passes");
+        // The display can still refuse the window (a shared machine's display taken away): nothing to draw into.
+        Skip.IfNot(Raylib.IsWindowReady(), "the display gave no window");
         try
         {
             using var rt = SmallScene();
