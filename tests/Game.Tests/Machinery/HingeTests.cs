@@ -93,7 +93,7 @@ public class HingeTests
         MachineWorld.Mark(sound);
         MachineWorld.SetSpeed(gate.hj!, -speed);
         gate.FixedUpdate();
-        Assert.Equal(plays, sound.IsPlaying && sound.Time > 0f);
+        Assert.Equal(plays, sound.IsPlaying && sound.PlaybackTime > 0f);
     }
 
     [Theory]

@@ -89,7 +89,7 @@ internal sealed class MachineWorld : IDisposable
     }
 
     /// <summary>Marks the source so a restart (a play from the start) shows as its position back at 0.</summary>
-    public static void Mark(AudioSource s) => s.Time = 0.25f;
+    public static void Mark(AudioSource s) => s.PlaybackTime = 0.25f;
 
-    public static bool Restarted(AudioSource s) => s.IsPlaying && s.Time == 0f;
+    public static bool Restarted(AudioSource s) => s.IsPlaying && s.PlaybackTime == 0f;
 }
