@@ -16,9 +16,11 @@ public sealed class ClimbBench : IBenchmark
         using var rt = new Runtime(recording.Seed, GameContent.Create());
         rt.LoadSceneNow(recording.Scene);
         var frames = recording.Frames;
-        // The first seconds: spawn, sound bank, JIT; then measure the climb itself.
+        // The host loop every run uses, fed by the recording. The first seconds: spawn, sound bank, JIT;
+        // then measure the climb itself.
+        using var input = new ReplayInput(recording);
         var warm = Math.Min(400, frames.Count / 3);
-        for (var i = 0; i < warm; i++) Frame(rt, frames[i]);
+        new HostLoop(rt, input) { Limits = new RunLimits(warm) }.Run();
         // `--no-saves` tells the per-frame cost apart from the half-second save's file writing.
         var noSaves = args.Contains("--no-saves");
         if (noSaves)
@@ -27,19 +29,14 @@ public sealed class ClimbBench : IBenchmark
         var bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var gcs0 = GC.CollectionCount(0);
         var sw = Stopwatch.StartNew();
-        for (var i = warm; i < frames.Count; i++) Frame(rt, frames[i]);
+        var measured = new HostLoop(rt, input);
+        measured.Run();
         sw.Stop();
-        var n = frames.Count - warm;
+        var n = measured.Frames;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         Console.WriteLine($"frames measured: {n} (after {warm} warm-up frames), physics steps in all: {rt.Time.StepCount}");
         Console.WriteLine($"time per frame: {sw.Elapsed.TotalMicroseconds / n:0.0} us (game logic, physics, audio mix; no drawing)");
         Console.WriteLine($"bytes allocated per frame: {(double)bytes / n:0.0}{(noSaves ? " (saves off)" : " (saves every 0.5 s included)")}; gen-0 collections: {GC.CollectionCount(0) - gcs0}");
         return 0;
-    }
-
-    private static void Frame(Runtime rt, RecordedFrame f)
-    {
-        rt.Input.BeginFrame(f.Input);
-        rt.Frame(f.FrameTime);
     }
 }

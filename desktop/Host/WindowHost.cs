@@ -92,40 +92,11 @@ public static class WindowHost
                 : null;
             if (settings.RecordPath is not null && recorder is null) return new RunOutcome(1, session);
 
-            var frame = new InputFrame();
-            var cursor = new CursorState();
-            using var loop = QuitSignal.Loop();
+            var window = new WindowPresenter(screen, devices, renderer, audio);
+            IInputSource input = replay ?? new DeviceInput(map, devices, session.Runtime.Input);
+            using var signals = QuitSignal.Loop();
             var ok = true;
-            while (!settings.LimitReached(session) && !session.Runtime.QuitRequested && !QuitSignal.Requested && !Raylib.WindowShouldClose())
-            {
-                devices.Read();
-                var keys = devices.Snapshot.Keys;
-                var alt = keys[(int)Key.LeftAlt] || keys[(int)Key.RightAlt];
-                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-                    screen.ToggleFullScreen();
-
-                float dt;
-                if (replay is not null)
-                {
-                    if (!replay.Next(frame, out dt))
-                    {
-                        Log.Info($"The replay ended after {session.Frames} frames.");
-                        break;
-                    }
-                }
-                else
-                {
-                    map.Apply(devices.Snapshot, frame, session.Runtime.Input.StickDeadZone);
-                    frame.FocusLost = devices.FocusLost;
-                    frame.PadRemoved = devices.PadInUseRemoved;
-                    dt = Raylib.GetFrameTime();
-                }
-                recorder?.Add(dt, frame);
-                session.RunFrame(frame, dt);
-                cursor.Follow(session.Runtime.Input);
-                renderer.Draw(session.Runtime);
-                audio?.Pump();
-            }
+            session.Run(session.Loop(input, settings, recorder, window));
 
             if (screenshotPath is not null && !renderer.SaveScreenshot(screenshotPath))
             {
@@ -143,6 +114,43 @@ public static class WindowHost
             renderer?.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The window's part of the loop: devices and window keys before each frame, drawing and audio after.</summary>
+    private sealed class WindowPresenter(RaylibScreen screen, RaylibDevices devices, SceneRenderer renderer, AudioOutput? audio) : IPresenter
+    {
+        private readonly CursorState cursor = new();
+
+        public bool CloseRequested => Raylib.WindowShouldClose();
+
+        public void BeforeFrame()
+        {
+            devices.Read();
+            var keys = devices.Snapshot.Keys;
+            var alt = keys[(int)Key.LeftAlt] || keys[(int)Key.RightAlt];
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+                screen.ToggleFullScreen();
+        }
+
+        public void Present(Runtime runtime)
+        {
+            cursor.Follow(runtime.Input);
+            renderer.Draw(runtime);
+            audio?.Pump();
+        }
+    }
+
+    /// <summary>The player's devices through the input map, at the window's own frame time.</summary>
+    private sealed class DeviceInput(InputMap map, RaylibDevices devices, InputState state) : IInputSource
+    {
+        public bool Next(InputFrame into, out float frameTime)
+        {
+            map.Apply(devices.Snapshot, into, state.StickDeadZone);
+            into.FocusLost = devices.FocusLost;
+            into.PadRemoved = devices.PadInUseRemoved;
+            frameTime = Raylib.GetFrameTime();
+            return true;
         }
     }
 
