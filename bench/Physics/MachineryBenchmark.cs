@@ -106,6 +106,12 @@ public sealed class MachineryBenchmark : IBenchmark
         Console.WriteLine($"raw engine, same bodies and joints:                  {rawUs,8:0.0} us/step  {bRaw / total,8:0.0} B/step");
         Console.WriteLine($"ratio runtime/raw: {runtimeUs / rawUs:0.00}   ratio runtime/engine inside it: {runtimeUs / engineUs:0.00}   (goal <= 1.1)");
         Console.WriteLine($"bytes/step added over the engine: {(bRuntime - bEngine) / total:0.0}   (goal 0)");
+        // The frame also mixes the sound of the frame's time (the hums and creaks playing now): not physics.
+        var mixFrames = (int)(Dt * rt.Audio.SampleRate);
+        var m0 = Stopwatch.GetTimestamp();
+        for (var i = 0; i < steps; i++) rt.Audio.Mix(mixFrames);
+        var mixUs = (Stopwatch.GetTimestamp() - m0) * 1e6 / Stopwatch.Frequency / steps;
+        Console.WriteLine($"of the runtime frame, mixing {rt.Audio.ActiveSources} playing sources: {mixUs:0.0} us/step; without it: {runtimeUs - mixUs:0.0} us/step -> ratio to raw {(runtimeUs - mixUs) / rawUs:0.00}");
         Console.WriteLine($"contacts now: runtime {rt.Physics.Engine.ContactCount}, raw {raw.World.ContactCount}; awake bodies: runtime {rt.Physics.Engine.BodyList.Count(b => b.Awake)}, raw {raw.World.BodyList.Count(b => b.Awake)}");
         return 0;
     }

@@ -640,8 +640,8 @@ public sealed class SceneRenderer : IDisposable
     {
         uiItems.Clear();
         var seq = 0;
-        foreach (var img in registry.Images) uiItems.Add((img.SortOrder, seq++, img));
-        foreach (var txt in registry.Texts) uiItems.Add((txt.SortOrder, seq++, txt));
+        foreach (var img in registry.All<UiImage>()) uiItems.Add((img.SortOrder, seq++, img));
+        foreach (var txt in registry.All<UiText>()) uiItems.Add((txt.SortOrder, seq++, txt));
         var menu = runtime.Service<UiRegistry>().InDrawOrder();
         for (var i = 0; i < menu.Count; i++) uiItems.Add((menu[i].RootSortOrder, seq++, menu[i]));
         if (uiItems.Count == 0) return;

@@ -7,9 +7,9 @@ namespace Handhold.Engine.Audio;
 /// behave the same headless; with a device attached the frames queue in a ring that the device drains
 /// with <see cref="Read"/>. Nothing allocates once the source list has grown to its working size.
 /// </summary>
-public sealed class AudioMixer
+public sealed class AudioMixer : IRuntimeService
 {
-    public const int OutputRate = 48000;
+    public const int OutputRate = GameTime.AudioRate;
     public const int BlockFrames = 256;
 
     /// <summary>
@@ -19,7 +19,7 @@ public sealed class AudioMixer
     public const int RingFrames = 8192;
 
     /// <summary>One frame mixes at most this much audio; a longer hitch drops the rest instead of stalling.</summary>
-    public const float MaxFrameSeconds = 0.25f;
+    public const float MaxFrameSeconds = GameTime.MaxAudioFrameSeconds;
 
     private AudioSource[] active = new AudioSource[32];
     private int activeCount;
@@ -31,6 +31,17 @@ public sealed class AudioMixer
     private double owedFrames;
     private float listenerVolume = 1f, appliedListenerGain = 1f;
     private bool deviceAttached;
+
+    /// <summary>
+    /// A mixer in the runtime's loop: it mixes each frame's audio in the Audio phase. It starts on the
+    /// runtime's audio clock, so one made at the first sound keeps the same time as one made with the runtime.
+    /// </summary>
+    internal AudioMixer(Runtime runtime)
+    {
+        framesMixed = runtime.Time.AudioFrames;
+        owedFrames = runtime.Time.AudioFramesOwed;
+        runtime.Loop.Add(FramePhase.Audio, "mixer", () => EndFrame(runtime.Time.UnscaledDelta));
+    }
 
     public int SampleRate => OutputRate;
 

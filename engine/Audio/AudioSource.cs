@@ -68,7 +68,7 @@ public sealed class AudioSource : Component, IOnEnable, IOnDisable, IOnDestroy
     public bool IsScheduled => state == PlayState.Scheduled;
 
     /// <summary>Playback position in seconds of the clip. Setting it moves a playing, scheduled or stopped source.</summary>
-    public new float Time
+    public float PlaybackTime
     {
         get => clip is null ? 0f : (float)(position / clip.SampleRate);
         set

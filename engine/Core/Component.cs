@@ -15,6 +15,29 @@ public abstract class Component : EngineObject
     internal bool liveEnabled;
     internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1, ikSlot = -1;
 
+    // A component that throws from a callback every frame logs its stack trace once, then only counts.
+    private int failures;
+
+    /// <summary>Times a per-frame, per-step or event callback of this component has thrown.</summary>
+    public int Failures => failures;
+
+    /// <summary>
+    /// Logs a failed callback: the first with its stack trace, later ones only at 10, 100, 1000... failures
+    /// (with the latest message), so a component broken every frame neither floods the log nor goes unseen.
+    /// </summary>
+    internal void ReportFailure(Exception e)
+    {
+        failures++;
+        if (failures == 1) Log.Error($"{this}: {Log.Describe(e)}");
+        else if (IsPowerOfTen(failures)) Log.Error($"{this} has failed {failures} times; the latest: {e.GetType().Name}: {e.Message}");
+    }
+
+    private static bool IsPowerOfTen(int n)
+    {
+        while (n >= 10 && n % 10 == 0) n /= 10;
+        return n == 1;
+    }
+
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     public Transform Transform => GameObject.Transform;
     public string Name => GameObject.Name;

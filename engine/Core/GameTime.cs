@@ -37,6 +37,37 @@ public sealed class GameTime
     public long StepCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>The rate of the audio clock: frames of audio a second.</summary>
+    public const int AudioRate = 48000;
+
+    /// <summary>One frame owes at most this much audio; a longer hitch drops the rest instead of stalling.</summary>
+    public const float MaxAudioFrameSeconds = 0.25f;
+
+    internal double audioOwed;
+
+    /// <summary>
+    /// The audio clock: frames of audio the frames so far owe (the runtime keeps it, so a mixer that joins
+    /// later mixes on the same clock as one there from the start).
+    /// </summary>
+    public long AudioFrames { get; private set; }
+
+    /// <summary>The part of an audio frame owed beyond <see cref="AudioFrames"/>.</summary>
+    public double AudioFramesOwed => audioOwed;
+
+    /// <summary>Frames of audio this frame owes (set in the loop's Audio phase, before the mixer mixes them).</summary>
+    public int AudioFramesThisFrame { get; private set; }
+
+    internal void AdvanceAudioClock(float unscaledDelta)
+    {
+        AudioFramesThisFrame = 0;
+        if (!float.IsFinite(unscaledDelta) || unscaledDelta <= 0f) return;
+        audioOwed += Math.Min(unscaledDelta, MaxAudioFrameSeconds) * (double)AudioRate;
+        var frames = (int)audioOwed;
+        audioOwed -= frames;
+        AudioFrames += frames;
+        AudioFramesThisFrame = frames;
+    }
+
     /// <summary>How far game time has gone past the last step, as a share of a step (for drawing interpolated bodies).</summary>
     public float StepFraction { get; internal set; }
 }

@@ -26,8 +26,8 @@ public static class Log
     /// </summary>
     public static string Describe(Exception e) => e switch
     {
-        Content.ContentException => e.Message,
-        System.Reflection.TargetInvocationException { InnerException: Content.ContentException inner } => inner.Message,
+        DescribedException => e.Message,
+        System.Reflection.TargetInvocationException { InnerException: DescribedException inner } => inner.Message,
         _ => e.ToString(),
     };
 

@@ -1,6 +1,3 @@
-using Handhold.Engine.Physics;
-using Handhold.Engine.Audio;
-
 namespace Handhold.Engine;
 
 /// <summary>Supplies the scenes of the build list by index.</summary>
@@ -16,10 +13,13 @@ public interface ISceneSource
     void Configure(Runtime runtime) { }
 }
 
-/// <summary>A per-runtime service that subsystems attach without the runtime knowing them (render settings, UI...).</summary>
+/// <summary>
+/// A per-runtime service that subsystems attach without the runtime knowing them (render settings, UI, the 3D
+/// ray cast...). <see cref="Attach"/> runs once when the service joins a runtime; most need nothing there.
+/// </summary>
 public interface IRuntimeService
 {
-    void Attach(Runtime runtime);
+    void Attach(Runtime runtime) { }
 }
 
 /// <summary>
@@ -61,8 +61,7 @@ public sealed class Runtime : IDisposable
         lateUpdates.SetMovedCallback(movedLate);
         fixedUpdates.SetMovedCallback(movedFixed);
         ikPasses.SetMovedCallback(movedIk);
-        Physics = new PhysicsWorld(this);
-        Audio = new AudioMixer();
+        DeclareLoop();
         scenes?.Configure(this);
     }
 
@@ -79,8 +78,9 @@ public sealed class Runtime : IDisposable
     public GameRandom Random { get; }
     public InputState Input { get; } = new();
     public RoutineScheduler Routines { get; }
-    public PhysicsWorld Physics { get; }
-    public AudioMixer Audio { get; }
+
+    /// <summary>The phases of the frame and the step, with what each subsystem registered into them.</summary>
+    public RuntimeLoop Loop { get; } = new();
     public ISceneSource? Scenes { get; set; }
 
     /// <summary>Build index of the scene now loaded, or −1 for a scene built by code.</summary>
@@ -94,15 +94,30 @@ public sealed class Runtime : IDisposable
 
     public IReadOnlyList<GameObject> Roots => roots;
 
-    /// <summary>The service of the type, made and attached on first use.</summary>
-    public T Service<T>() where T : class, IRuntimeService, new()
+    /// <summary>
+    /// The service of the type; made on first use (with the runtime when it has a constructor taking one),
+    /// then attached. Physics (<c>runtime.Physics</c>) and audio (<c>runtime.Audio</c>) are services too.
+    /// </summary>
+    public T Service<T>() where T : class, IRuntimeService
     {
         if (services.TryGetValue(typeof(T), out var s)) return (T)s;
-        var made = new T();
-        services[typeof(T)] = made;
-        made.Attach(this);
-        return made;
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var made = typeof(T).GetConstructor(flags, [typeof(Runtime)]) is { } withRuntime
+            ? (T)withRuntime.Invoke([this])
+            : (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
+        return AddService(made);
     }
+
+    /// <summary>Adds a service its host made with its own arguments; it replaces one of the same type.</summary>
+    public T AddService<T>(T service) where T : class, IRuntimeService
+    {
+        services[typeof(T)] = service ?? throw new ArgumentNullException(nameof(service));
+        service.Attach(this);
+        return service;
+    }
+
+    /// <summary>The service of the type if one has joined this runtime; makes none.</summary>
+    public T? FindService<T>() where T : class, IRuntimeService => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     // ---------------------------------------------------------------- objects
 
@@ -347,16 +362,47 @@ public sealed class Runtime : IDisposable
 
     // ---------------------------------------------------------------- the loop
 
+    // The runtime's own work, in the phases every subsystem registers into (physics adds its step to
+    // Simulate, the mixer its mix to Audio).
+    private void DeclareLoop()
+    {
+        Loop.Add(FramePhase.Steps, "physics steps", RunSteps);
+        Loop.Add(StepPhase.FixedUpdate, "starts, step callbacks", () =>
+        {
+            RunStarts();
+            Walk(fixedUpdates, movedFixed, static f => f.FixedUpdate());
+        });
+        Loop.Add(StepPhase.AfterStep, "routines waiting for the step", Routines.RunAfterStep);
+        Loop.Add(FramePhase.Frame, "starts, frame callbacks", () =>
+        {
+            RunStarts();
+            Walk(updates, movedUpdate, static u => u.Update());
+        });
+        Loop.Add(FramePhase.Routines, "timed routines", Routines.RunFrame);
+        Loop.Add(FramePhase.IkPass, "IK pass", () => Walk(ikPasses, movedIk, static k => k.OnIkPass()));
+        Loop.Add(FramePhase.Late, "late frame callbacks", () => Walk(lateUpdates, movedLate, static l => l.LateUpdate()));
+        Loop.Add(FramePhase.Render, "render hook", () => RenderHook?.Invoke(this));
+        Loop.Add(FramePhase.EndOfFrame, "destruction, scene load", EndOfFrame);
+        Loop.Add(FramePhase.Audio, "audio clock", () => Time.AdvanceAudioClock(Time.UnscaledDelta), order: -1);
+    }
+
     /// <summary>
-    /// One frame: the physics steps the frame's scaled time owes, then frame callbacks, timed routines,
-    /// the IK pass, late frame callbacks and the render hook; destruction and scene loads at its end.
+    /// One frame: the phases of <see cref="FramePhase"/> in order: the physics steps the frame's scaled time
+    /// owes, frame callbacks, timed routines, the IK pass, late frame callbacks, the render hook, destruction
+    /// and scene loads, and audio.
     /// </summary>
     public void Frame(float realDelta)
     {
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
         Time.UnscaledDelta = realDelta;
         Time.unscaledTime += realDelta;
-        var dt = MathF.Min(realDelta * Time.Scale, Time.MaximumDelta);
+        for (var phase = FramePhase.Steps; phase <= FramePhase.Audio; phase++) Loop.RunFrame(phase);
+        Time.FrameCount++;
+    }
+
+    private void RunSteps()
+    {
+        var dt = MathF.Min(Time.UnscaledDelta * Time.Scale, Time.MaximumDelta);
         var targetTime = Time.frameTime + dt;
 
         var fixedDt = (double)Time.FixedDelta;
@@ -366,16 +412,6 @@ public sealed class Runtime : IDisposable
         Time.frameTime = targetTime;
         Time.FrameDelta = dt;
         Time.StepFraction = (float)Math.Clamp((targetTime - Time.fixedTime) / fixedDt, 0.0, 1.0);
-
-        RunStarts();
-        Walk(updates, movedUpdate, static u => u.Update());
-        Routines.RunFrame();
-        Walk(ikPasses, movedIk, static k => k.OnIkPass());
-        Walk(lateUpdates, movedLate, static l => l.LateUpdate());
-        RenderHook?.Invoke(this);
-        EndOfFrame();
-        Audio.EndFrame(realDelta);
-        Time.FrameCount++;
     }
 
     private void Step()
@@ -384,10 +420,9 @@ public sealed class Runtime : IDisposable
         Time.InFixedStep = true;
         try
         {
-            RunStarts();
-            Walk(fixedUpdates, movedFixed, static f => f.FixedUpdate());
-            Physics.Step(Time.FixedDelta);
-            Routines.RunAfterStep();
+            Loop.RunStep(StepPhase.FixedUpdate);
+            Loop.RunStep(StepPhase.Simulate);
+            Loop.RunStep(StepPhase.AfterStep);
             Time.StepCount++;
         }
         finally
@@ -429,7 +464,7 @@ public sealed class Runtime : IDisposable
                 var owner = list.Owner(i)!;
                 if (!owner.started || owner.destroyed) continue;
                 try { call(item); }
-                catch (Exception e) { Log.Error($"{owner}: {Log.Describe(e)}"); }
+                catch (Exception e) { owner.ReportFailure(e); }
             }
         }
         finally

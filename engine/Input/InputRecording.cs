@@ -2,7 +2,7 @@ using Handhold.Engine.Storage;
 using System.Globalization;
 using System.Text;
 
-namespace Handhold.Engine;
+namespace Handhold.Engine.Input;
 
 /// <summary>One frame of a recording: the frame time the runtime was given and the input it saw.</summary>
 public sealed record RecordedFrame(float FrameTime, InputFrame Input);

@@ -30,18 +30,3 @@ public sealed class AreaEffector2D : Component, IOnEnable, IOnDisable
 
     public void OnDisable() => world?.RemoveEffector(this);
 }
-
-/// <summary>A 3D box the visible solids register for 3D ray casts; it follows its object's transform.</summary>
-public sealed class SolidBox3D : Component, IOnEnable, IOnDisable
-{
-    public Vector3 Center;
-    [ValueRange(0, 1e4)]
-    public Vector3 Size = Vector3.One;
-
-    internal int listIndex = -1;
-    internal PhysicsWorld? world;
-
-    public void OnEnable() => Runtime.Physics.AddSolid(this);
-
-    public void OnDisable() => world?.RemoveSolid(this);
-}

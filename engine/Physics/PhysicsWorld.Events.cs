@@ -355,7 +355,7 @@ public sealed partial class PhysicsWorld
                 if (enter) { if (c is ITriggerEnter2D t) t.OnTriggerEnter2D(other); }
                 else if (c is ITriggerExit2D x) x.OnTriggerExit2D(other);
             }
-            catch (Exception ex) { Log.Error($"{c}: {Log.Describe(ex)}"); }
+            catch (Exception ex) { c.ReportFailure(ex); }
         }
     }
 
@@ -377,7 +377,7 @@ public sealed partial class PhysicsWorld
                 }
                 else if (c is ICollisionExit2D x) x.OnCollisionExit2D(info ??= new Collision2D(other, own, rel, point, normal));
             }
-            catch (Exception ex) { Log.Error($"{c}: {Log.Describe(ex)}"); }
+            catch (Exception ex) { c.ReportFailure(ex); }
         }
     }
 }

@@ -17,7 +17,7 @@ namespace Handhold.Engine.Physics;
 /// The 2D physics world of a runtime. Stepped by the loop after the step callbacks; trigger and contact events
 /// are collected while the engine steps and delivered after it, so callbacks may create and destroy freely.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IRuntimeService
 {
     private readonly Runtime runtime;
     internal readonly World world;
@@ -28,7 +28,6 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody2D> bodies = new();       // parents before children (by depth)
     private readonly List<Joint2D> joints = new();
     private readonly List<AreaEffector2D> effectors = new();
-    private readonly List<SolidBox3D> solids = new();
     private readonly List<Shape> shapeScratch = new();
     private readonly List<Collider2D> colliderScratch = new();
     private int nextColliderId = 1;
@@ -55,6 +54,7 @@ public sealed partial class PhysicsWorld
         world.ContactManager.OnBroadphaseCollision = onBroadphasePair;
         world.ContactManager.BeginContact = onBeginContact;
         world.ContactManager.EndContact = onEndContact;
+        runtime.Loop.Add(StepPhase.Simulate, "physics world", () => Step(runtime.Time.FixedDelta));
     }
 
     internal Runtime Runtime => runtime;
@@ -116,7 +116,7 @@ public sealed partial class PhysicsWorld
         }
         // Constraints are made here, from the poses of this moment, so settings made since they were enabled count.
         if (pendingJoints > 0) ConnectPendingJoints();
-        PreStep(dt, invDt);
+        PreStep(invDt);
         if (MeasureEngine)
         {
             var b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -134,7 +134,7 @@ public sealed partial class PhysicsWorld
     // The engine caps a body's travel per step at 2 units; moves beyond most of that are placements.
     private const float MaxSweep = 1.8f;
 
-    private void PreStep(float dt, float invDt)
+    private void PreStep(float invDt)
     {
         var g = world.Gravity;
         for (var i = 0; i < bodies.Count; i++)
@@ -181,7 +181,6 @@ public sealed partial class PhysicsWorld
                 else if (wasMoved) b.AngularVelocity = 0f;
             }
         }
-        _ = dt;
         if (effectors.Count > 0) ApplyEffectors();
     }
 
@@ -683,7 +682,7 @@ public sealed partial class PhysicsWorld
         Log.Warning(message);
     }
 
-    // ---------------------------------------------------------------- effectors and solids
+    // ---------------------------------------------------------------- effectors
 
     internal void AddEffector(AreaEffector2D e)
     {
@@ -706,85 +705,7 @@ public sealed partial class PhysicsWorld
         e.trigger = null;
     }
 
-    internal void AddSolid(SolidBox3D s)
-    {
-        if (s.listIndex >= 0) return;
-        s.world = this;
-        s.listIndex = solids.Count;
-        solids.Add(s);
-    }
-
-    internal void RemoveSolid(SolidBox3D s)
-    {
-        if (s.listIndex < 0) return;
-        var last = solids.Count - 1;
-        solids[s.listIndex] = solids[last];
-        solids[s.listIndex].listIndex = s.listIndex;
-        solids.RemoveAt(last);
-        s.listIndex = -1;
-    }
-
-    /// <summary>Casts a ray against the registered 3D boxes; a box holding the origin is not hit.</summary>
-    public bool RaycastSolids(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit3D hit)
-    {
-        hit = default;
-        var len = direction.Length();
-        if (!(len > 1e-9f) || !Mathx.IsFinite(origin) || !float.IsFinite(maxDistance) && !float.IsPositiveInfinity(maxDistance)) return false;
-        var dir = direction / len;
-        var best = maxDistance;
-        var found = false;
-        for (var i = 0; i < solids.Count; i++)
-        {
-            var s = solids[i];
-            var t = s.Transform;
-            var rot = t.Rotation;
-            var scale = t.LossyScale;
-            var center = t.TransformPoint(s.Center);
-            var half = Vector3.Abs(s.Size * scale) * 0.5f;
-            var inv = Quaternion.Inverse(rot);
-            var o = Vector3.Transform(origin - center, inv);
-            var d = Vector3.Transform(dir, inv);
-            if (!RayBox(o, d, half, best, out var dist, out var normal)) continue;
-            best = dist;
-            found = true;
-            hit.Distance = dist;
-            hit.Point = origin + dir * dist;
-            hit.Normal = Vector3.Normalize(Vector3.Transform(normal, rot));
-            hit.Box = s;
-        }
-        return found;
-    }
-
-    private static bool RayBox(Vector3 o, Vector3 d, Vector3 h, float maxDist, out float dist, out Vector3 normal)
-    {
-        dist = 0f;
-        normal = default;
-        if (MathF.Abs(o.X) <= h.X && MathF.Abs(o.Y) <= h.Y && MathF.Abs(o.Z) <= h.Z) return false;
-        var tmin = 0f;
-        var tmax = maxDist;
-        var axis = -1;
-        var sign = 0f;
-        for (var a = 0; a < 3; a++)
-        {
-            var oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z;
-            var da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
-            var ha = a == 0 ? h.X : a == 1 ? h.Y : h.Z;
-            if (MathF.Abs(da) < 1e-12f)
-            {
-                if (oa < -ha || oa > ha) return false;
-                continue;
-            }
-            var t1 = (-ha - oa) / da;
-            var t2 = (ha - oa) / da;
-            var s = -1f;
-            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
-            if (t1 > tmin) { tmin = t1; axis = a; sign = s; }
-            if (t2 < tmax) tmax = t2;
-            if (tmin > tmax) return false;
-        }
-        if (axis < 0) return false;
-        dist = tmin;
-        normal = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
-        return true;
-    }
+    /// <summary>Casts a ray against the runtime's 3D boxes (<see cref="SolidRaycaster"/>).</summary>
+    public bool RaycastSolids(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit3D hit) =>
+        runtime.Service<SolidRaycaster>().Raycast(origin, direction, maxDistance, out hit);
 }

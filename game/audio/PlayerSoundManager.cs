@@ -122,8 +122,8 @@ public sealed class PlayerSoundManager : SoundLibrary, IStart, IFixedUpdate
         }
         // Two slides that begin together would sound as one loud one: push this one half a second on.
         if (currentSlideSound?.source is { } src
-            && otherPlayerSoundManager?.currentSlideSound?.source is { } other && other.Time < 0.2f)
-            src.Time = 0.5f;
+            && otherPlayerSoundManager?.currentSlideSound?.source is { } other && other.PlaybackTime < 0.2f)
+            src.PlaybackTime = 0.5f;
     }
 
     public void StopSlideSound()

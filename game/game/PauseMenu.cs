@@ -76,10 +76,10 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
             resolutionDropdown.SetValueWithoutNotify(currentIndex);
             resolutionDropdown.RefreshShownValue();
         }
+        shownResolution = current;
         eventSystem = EventSystem.Find(Runtime);
         // A menu placed from a template finds the scene's black fade itself.
         if (!fadeBlackScript.Alive()) fadeBlackScript = Runtime.FindFirst<FadeFromBlackScript>(includeInactive: true);
-        if (fullscreenDropdown.Alive()) fullscreenDropdown.SetValueWithoutNotify((int)Screen.Mode);
         if (controlsCardButton.Alive()) controlsCardButton.Interactable = FindControlsCard() is not null;
     }
 
@@ -101,9 +101,23 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
         FillOwnControls();
     }
 
-    // Also on every pause: the quality level and the controls may have changed since the scene opened.
+    private Resolution shownResolution;
+
+    // Also on every pause: the quality level, the screen (F11, a dragged window border) and the controls may
+    // have changed since the scene opened.
     private void FillOwnControls()
     {
+        if (fullscreenDropdown.Alive()) fullscreenDropdown.SetValueWithoutNotify((int)Screen.Mode);
+        var current = Screen.Current;
+        if (resolutionDropdown.Alive() && resolutions.Count > 0 && current != shownResolution)
+        {
+            shownResolution = current;
+            var index = -1;
+            for (var i = 0; i < resolutions.Count; i++)
+                if (resolutions[i].Width == current.Width && resolutions[i].Height == current.Height) index = i;
+            // A size the list does not have (a dragged border) leaves the choice as it was.
+            if (index >= 0) resolutionDropdown.SetValueWithoutNotify(index);
+        }
         if (qualityDropdown.Alive())
         {
             if (qualityDropdown.Options.Count == 0) qualityDropdown.AddOptions(RenderSettings.QualityNames);

@@ -96,6 +96,8 @@ public sealed class Water : Component, IStart, IFixedUpdate
 
         smoothSurfaceLine = GameObject.AddComponent<SmoothLineRenderer>();
         smoothSurfaceLine.InitLineRenderer(n, mat);
+        // Switched off before it was built (the quality settings reach sleeping water too): stay hidden.
+        if (!UseSurfaceLine) smoothSurfaceLine.EnableLineRenderer(false);
 
         xpositions = new float[n];
         ypositions = new float[n];

@@ -37,4 +37,34 @@ public class WindowSmokeTests
             Directory.Delete(dir, true);
         }
     }
+
+    // (full screen, remembered width, height) -> the window opens within the display (1280 × 720 under xvfb-run);
+    // a full-screen size that is not usable is said and the display's size taken
+    [SkippableTheory]
+    [InlineData(false, 16384, 16384)]
+    [InlineData(false, 4000, 300)]
+    [InlineData(true, -1, -1)]
+    [InlineData(true, 0, 0)]
+    public void Remembered_sizes_too_large_or_unusable_are_held_to_the_display(bool fullScreen, int width, int height)
+    {
+        Skip.If(WindowHost.MissingDisplayReason() is not null, "no display");
+        using var window = OneWindow.Take();
+        var store = SettingsStore.InMemory();
+        store.SetInt(fullScreen ? "FullScreenWidth" : "WindowWidth", width);
+        store.SetInt(fullScreen ? "FullScreenHeight" : "WindowHeight", height);
+        using var cap = Log.Capture();
+        var outcome = WindowHost.Run(new RunSettings { Frames = 3, Seed = 1, Scenes = new TestScenes() },
+            fullScreen ? WindowModeRequest.FullScreen : WindowModeRequest.Windowed, null, store);
+        Assert.Equal(0, outcome.ExitCode);
+        if (fullScreen)
+        {
+            Assert.Contains(cap.Warnings, w => w.Contains($"Full-screen size {width} x {height} is not usable"));
+            Assert.InRange(store.GetInt("FullScreenWidth"), RaylibScreen.MinSide, 1280);
+        }
+        else
+        {
+            Assert.InRange(store.GetInt("WindowWidth"), RaylibScreen.MinSide, 1280);
+            Assert.InRange(store.GetInt("WindowHeight"), RaylibScreen.MinSide, 720);
+        }
+    }
 }

@@ -153,7 +153,7 @@ public class MixerTests
         src.Play();
         rt.Audio.Mix(4800 * 3 + 1200);
         Assert.True(src.IsPlaying);
-        Assert.Equal(0.025f, src.Time, 4);
+        Assert.Equal(0.025f, src.PlaybackTime, 4);
     }
 
     [Fact]
@@ -163,17 +163,17 @@ public class MixerTests
         rt.Audio.DeviceAttached = true;
         src.PlayScheduled(0.01); // frame 480
         Assert.True(src.IsPlaying && src.IsScheduled);
-        src.Time = 0.5f; // a scheduled source can be moved before it starts
+        src.PlaybackTime = 0.5f; // a scheduled source can be moved before it starts
         rt.Audio.Mix(1000);
         var left = Drain(rt.Audio).Where((_, i) => i % 2 == 0).ToArray();
         Assert.Equal(0f, left[479]);
         Assert.Equal(0.5f, left[480]);
         Assert.False(src.IsScheduled);
-        Assert.Equal(0.5f + 520 / 48000f, src.Time, 4);
+        Assert.Equal(0.5f + 520 / 48000f, src.PlaybackTime, 4);
 
         src.PlayScheduled(0.001); // long past
         Assert.False(src.IsScheduled);
-        Assert.Equal(0f, src.Time);
+        Assert.Equal(0f, src.PlaybackTime);
     }
 
     [Fact]
@@ -186,15 +186,15 @@ public class MixerTests
         Assert.False(src.IsPlaying);
         rt.Audio.Mix(4800);
         src.UnPause();
-        Assert.Equal(0.1f, src.Time, 4);
+        Assert.Equal(0.1f, src.PlaybackTime, 4);
 
         rt.Audio.ListenerPaused = true;
         rt.Audio.Mix(4800);
-        Assert.Equal(0.1f, src.Time, 4);
+        Assert.Equal(0.1f, src.PlaybackTime, 4);
         Assert.Equal(0.3, rt.Audio.DspTime, 6); // the clock runs on
         src.IgnoreListenerPause = true;
         rt.Audio.Mix(4800);
-        Assert.Equal(0.2f, src.Time, 4);
+        Assert.Equal(0.2f, src.PlaybackTime, 4);
         rt.Audio.ListenerPaused = false;
 
         src.Enabled = false;
@@ -297,7 +297,7 @@ public class AudioSourceCopyTests
         Assert.Same(clip, copy.Clip);
         Assert.Equal((0.4f, 1.5f, true), (copy.Volume, copy.Pitch, copy.Loop));
         Assert.False(copy.IsPlaying);
-        Assert.Equal(0f, copy.Time);
+        Assert.Equal(0f, copy.PlaybackTime);
         Assert.Equal(1, rt.Audio.ActiveSources);
     }
 

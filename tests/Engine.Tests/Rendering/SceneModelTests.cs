@@ -14,7 +14,7 @@ public class SceneModelTests
         var solid = wall.AddComponent<Solid>();
         var img = rt.CreateObject("fade").AddComponent<UiImage>();
         Assert.Contains(solid, reg.Solids);
-        Assert.Contains(img, reg.Images);
+        Assert.Contains(img, reg.All<Handhold.Engine.UI.UiImage>());
         var v = reg.SolidsVersion;
 
         solid.Enabled = false;
@@ -28,7 +28,7 @@ public class SceneModelTests
         rt.Frame(0.02f);
         Assert.Empty(reg.Solids);
         Assert.True(reg.SolidsVersion > v);
-        Assert.Contains(img, reg.Images);
+        Assert.Contains(img, reg.All<Handhold.Engine.UI.UiImage>());
     }
 
     [Theory]

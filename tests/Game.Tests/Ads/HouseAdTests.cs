@@ -17,7 +17,7 @@ public sealed class HouseAdTests
         return (w, (HouseAdMediation)w.Controller.Mediation!);
     }
 
-    private static bool Drawn(AdWorld w, string text) => w.Runtime.Service<RenderRegistry>().Texts.Any(t => t.Text.Contains(text));
+    private static bool Drawn(AdWorld w, string text) => w.Runtime.Service<RenderRegistry>().All<Handhold.Engine.UI.UiText>().Any(t => t.Text.Contains(text));
 
     [Fact]
     public void A_house_interstitial_holds_the_game_still_until_its_close_control_is_used()
@@ -139,7 +139,7 @@ public sealed class HouseAdTests
         Assert.Single(w.Infos("Banner ad loaded"));
         Assert.Single(w.Infos("MRec ad loaded"));
         Assert.False(house.IsViewVisible(AdKind.Banner));
-        var images = w.Runtime.Service<RenderRegistry>().Images;
+        var images = w.Runtime.Service<RenderRegistry>().All<Handhold.Engine.UI.UiImage>();
         var before = images.Count;
 
         w.Controller.showbanner();

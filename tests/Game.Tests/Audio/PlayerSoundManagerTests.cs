@@ -141,13 +141,13 @@ public class PlayerSoundManagerTests
         Run(h.Rt, 0.3f);
         Hold(h.ArmL, Surface(h.Rt, SurfaceType.Metal, pickup: true));
         h.Left.PlayGrabSound(false);
-        Assert.Equal(0.3f, ring.Time, 2); // not restarted
+        Assert.Equal(0.3f, ring.PlaybackTime, 2); // not restarted
         Assert.Equal(["GrabMetal3", "GrabPickup"], PlayingNames(h.Left).Order());
         h.Left.PlayGrabSound(true); // the player's own grab always sounds
         Assert.True(Playing(h.Left, "GrabMetal2"));
         Run(h.Rt, 1f);
         h.Left.PlayGrabSound(false);
-        Assert.Equal(0f, ring.Time);
+        Assert.Equal(0f, ring.PlaybackTime);
         Assert.True(ring.IsPlaying);
     }
 
@@ -261,7 +261,7 @@ public class PlayerSoundManagerTests
             for (var step = 0; step < 40; step++)
             {
                 Run(h.Rt, 0.02f);
-                if (debris.IsPlaying && debris.Time < 0.021f)
+                if (debris.IsPlaying && debris.PlaybackTime < 0.021f)
                 {
                     heard++;
                     Assert.InRange(h.Rt.Time.Now - started, 0.1f, 0.43f);
@@ -307,13 +307,13 @@ public class PlayerSoundManagerTests
         h.Left.PlaySlideSound();
         Run(h.Rt, 0.1f);
         h.Right.PlaySlideSound();
-        Assert.Equal(0.5f, h.Right.currentSlideSound!.source!.Time, 3);
-        Assert.Equal(0.075f, h.Left.currentSlideSound!.source!.Time, 3); // 0.1 s at the resting pitch 0.75
+        Assert.Equal(0.5f, h.Right.currentSlideSound!.source!.PlaybackTime, 3);
+        Assert.Equal(0.075f, h.Left.currentSlideSound!.source!.PlaybackTime, 3); // 0.1 s at the resting pitch 0.75
 
         h.Right.StopSlideSound();
         Run(h.Rt, 0.2f); // the left slide is 0.225 s into its clip now
         h.Right.PlaySlideSound();
-        Assert.Equal(0f, h.Right.currentSlideSound!.source!.Time);
+        Assert.Equal(0f, h.Right.currentSlideSound!.source!.PlaybackTime);
     }
 
     [Fact]

@@ -37,9 +37,9 @@ public class SoundManagerTests
         var lib = Library<SoundManager>(rt, [Entry("hit", volume: 0.3f), Entry("hit", volume: 0.9f)]);
         lib.PlaySound("hit", 1f);
         Run(rt, 0.2f);
-        Assert.Equal(0.2f, lib.sounds[0].source!.Time, 2);
+        Assert.Equal(0.2f, lib.sounds[0].source!.PlaybackTime, 2);
         lib.PlaySound("hit", 1f);
-        Assert.Equal(0f, lib.sounds[0].source!.Time);
+        Assert.Equal(0f, lib.sounds[0].source!.PlaybackTime);
         Assert.Equal(0.3f, lib.sounds[0].source!.Volume);
         Assert.False(lib.sounds[1].source!.IsPlaying);
         Assert.Equal(1, rt.Audio.ActiveSources);

@@ -117,7 +117,7 @@ public class SoundZoneTests
         trigger.OnTriggerEnter2D(visitor);
         Run(rt, 0.2f);
         trigger.OnTriggerEnter2D(visitor);
-        Assert.Equal(0.2f, src.Time, 2); // not restarted
+        Assert.Equal(0.2f, src.PlaybackTime, 2); // not restarted
         Run(rt, 0.4f);
         Assert.False(src.IsPlaying);
         trigger.OnTriggerEnter2D(visitor);

@@ -10,7 +10,7 @@ public class CogTests
     [InlineData(false, 1f)]
     public void The_cog_turns_at_its_rate_clockwise_or_not(bool clockwise, float sign)
     {
-        var w = new MachineWorld("Cog", beforeStart: m => m.Get<RotatingCogScript>("CogWheel").clockwise = clockwise);
+        using var w = new MachineWorld("Cog", beforeStart: m => m.Get<RotatingCogScript>("CogWheel").clockwise = clockwise);
         var cog = w.Get<RotatingCogScript>("CogWheel");
         var rb = w.Get<Rigidbody2D>("CogWheel");
         var start = rb.Rotation;
@@ -21,7 +21,7 @@ public class CogTests
     [Fact]
     public void The_conveyor_boxes_start_either_side_of_the_loop_centre_and_take_turns_round_it()
     {
-        var w = new MachineWorld("Conveyor", new Vector2(4f, 1f));
+        using var w = new MachineWorld("Conveyor", new Vector2(4f, 1f));
         var conveyor = w.Get<SideCogScript>("Conveyor");
         var box1 = conveyor.box1!;
         var box2 = conveyor.box2!;
@@ -59,7 +59,7 @@ public class CogTests
     [InlineData(-1.2f - 0.011f, -0.012f, 1.2f)]        // running left past the near end
     public void A_box_that_runs_off_one_end_of_the_loop_is_put_at_the_other(float from, float move, float to)
     {
-        var w = new MachineWorld("Conveyor");
+        using var w = new MachineWorld("Conveyor");
         var conveyor = w.Get<SideCogScript>("Conveyor");
         conveyor.Enabled = false;   // only this move, no step of its own
         var box = conveyor.box1!;
@@ -74,7 +74,7 @@ public class CogTests
     [InlineData(true, -1f)]
     public void The_conveyor_runs_left_when_told_and_its_cog_turns_the_other_way(bool left, float sign)
     {
-        var w = new MachineWorld("Conveyor", beforeStart: m => m.Get<SideCogScript>("Conveyor").left = left);
+        using var w = new MachineWorld("Conveyor", beforeStart: m => m.Get<SideCogScript>("Conveyor").left = left);
         var conveyor = w.Get<SideCogScript>("Conveyor");
         Assert.Equal(sign, conveyor.dir);
         var cog = w.Part("ConveyorCog").Transform;
@@ -91,7 +91,7 @@ public class CogTests
     [Fact]
     public void Spinners_turn_about_the_world_axes_or_about_their_own_up()
     {
-        var w = new MachineWorld("Spinners");
+        using var w = new MachineWorld("Spinners");
         var fan = w.Part("Fan").Transform;
         var vane = w.Part("Vane").Transform;
         var fan0 = fan.Rotation;
@@ -113,7 +113,7 @@ public class CogTests
     [InlineData(3f, 1f, 1.1f)]
     public void The_wheel_sound_follows_the_turning_speed(float share, float volume, float pitch)
     {
-        var w = new MachineWorld("FreeWheel");
+        using var w = new MachineWorld("FreeWheel");
         var sound = w.Get<WheelSoundScript>("Wheel");
         sound.rb!.AngularVelocity = share * sound.speedScaler;
         sound.Update();
@@ -124,7 +124,7 @@ public class CogTests
     [Fact]
     public void A_still_wire_hum_dies_away_toward_silence_and_the_lowest_pitch()
     {
-        var w = new MachineWorld("Wire");
+        using var w = new MachineWorld("Wire");
         var hum = w.Get<WireAudioScript>("Hum");
         hum.smoothedSpeed = 1f;
         var volumes = new List<float>();

@@ -13,7 +13,7 @@ public class HangingTests
     [InlineData(0)]
     public void A_chain_is_built_link_by_link_below_its_anchor_each_hinged_to_the_one_above(int count)
     {
-        var w = new MachineWorld("Chain", new Vector2(2f, 5f), beforeStart: m => m.Get<ChainScript>("Chain").chainCount = count);
+        using var w = new MachineWorld("Chain", new Vector2(2f, 5f), beforeStart: m => m.Get<ChainScript>("Chain").chainCount = count);
         var chain = w.Get<ChainScript>("Chain");
         var anchor = w.Part("Anchor");
         Assert.Equal(count, chain.chainLinks.Count);
@@ -47,7 +47,7 @@ public class HangingTests
     [InlineData(0, "Anchor")]    // no links: it hangs from the anchor itself
     public void The_ring_hangs_from_the_last_link_of_links_of_mass_one(int count, string hungFrom)
     {
-        var w = new MachineWorld("HangingRing", beforeStart: m => m.Get<HangRingScript>("HangingRing").chainCount = count);
+        using var w = new MachineWorld("HangingRing", beforeStart: m => m.Get<HangRingScript>("HangingRing").chainCount = count);
         var hang = w.Get<HangRingScript>("HangingRing");
         Assert.Equal(count, hang.chainLinks.Count);
         Assert.All(hang.chainLinks, l => Assert.Equal(1f, l.GetComponent<Rigidbody2D>()!.Mass));
@@ -60,7 +60,7 @@ public class HangingTests
     [Fact]
     public void The_cloth_bones_follow_the_rail_and_the_swinging_cloth()
     {
-        var w = new MachineWorld("HangingCloth", new Vector2(1f, 3f));
+        using var w = new MachineWorld("HangingCloth", new Vector2(1f, 3f));
         var cloth = w.Get<HangingClothesScript>("HangingCloth");
         Assert.True(cloth.init);
         var body = w.Get<Rigidbody2D>("Clothing");
@@ -87,7 +87,7 @@ public class HangingTests
     [InlineData(new[] { 0.2f, 0.2f, 0.2f }, 0)]
     public void The_lantern_rope_creaks_each_time_its_middle_turns_from_rising_to_falling(float[] speeds, int creaks)
     {
-        var w = new MachineWorld("LanternRope");
+        using var w = new MachineWorld("LanternRope");
         var lanterns = w.Get<LanternRopeScript>("Voice");
         var middle = lanterns.middleRB!;
         var counted = 0;
@@ -120,7 +120,7 @@ public class HangingTests
     [Fact]
     public void The_metal_beam_keeps_rocking_by_itself_and_its_groan_follows()
     {
-        var w = new MachineWorld("MetalBeam");
+        using var w = new MachineWorld("MetalBeam");
         var beam = w.Get<MetalBeamScript>("RockingBeam");
         var angles = new List<float>();
         for (var i = 0; i < 1500; i++)
@@ -148,7 +148,7 @@ public class HangingTests
 
     private static float[] Sway(float frameTime)
     {
-        var w = new MachineWorld("RopeGrid");
+        using var w = new MachineWorld("RopeGrid");
         var grid = w.Get<RopeGridScript>("RopeGrid");
         Assert.Equal(grid.rbs.Count, grid.randoms.Count);
         Assert.All(grid.randoms, r => Assert.InRange(r, -10f, 10f));

@@ -15,7 +15,7 @@ public class HingeTests
     [InlineData(1.01, false, 1.0)]   // just past it: lets go, at full torque
     public void The_breaking_beam_holds_up_to_its_threshold_and_lets_go_just_past_it(double share, bool holds, double torqueShare)
     {
-        var w = new MachineWorld("BreakingBeam");
+        using var w = new MachineWorld("BreakingBeam");
         var beam = w.Get<SuspendedHingeJointScript>("Beam");
         var hinge = beam.hj!;
         MachineWorld.Pose(hinge, -12f * (float)share);
@@ -37,7 +37,7 @@ public class HingeTests
     [InlineData(400f, true)]
     public void The_breaking_beam_breaks_only_under_a_load_its_full_torque_cannot_hold(float pull, bool breaks)
     {
-        var w = new MachineWorld("BreakingBeam");
+        using var w = new MachineWorld("BreakingBeam");
         var beam = w.Get<SuspendedHingeJointScript>("Beam");
         var rb = w.Get<Rigidbody2D>("Beam");
         for (var i = 0; i < 150; i++)
@@ -58,7 +58,7 @@ public class HingeTests
     [Fact]
     public void A_gate_driven_with_less_torque_near_its_target_has_none_at_it_and_sags_until_the_error_builds_torque()
     {
-        var w = new MachineWorld("SwingingGate");
+        using var w = new MachineWorld("SwingingGate");
         var gate = w.Get<HingeJointMotorTargetScript>("Gate");
         MachineWorld.Pose(gate.hj!, 0f);
         gate.FixedUpdate();
@@ -80,7 +80,7 @@ public class HingeTests
     [InlineData(-15.5f, true, 1f)]    // closing: the higher one
     public void The_gate_swings_with_a_sound_only_beyond_fifteen_degrees_a_second(float speed, bool plays, float pitch)
     {
-        var w = new MachineWorld("SwingingGate");
+        using var w = new MachineWorld("SwingingGate");
         var gate = w.Get<HingeJointMotorTargetScript>("Gate");
         var sound = gate.audioSource!;
         sound.Pitch = 0.5f;
@@ -93,7 +93,7 @@ public class HingeTests
         MachineWorld.Mark(sound);
         MachineWorld.SetSpeed(gate.hj!, -speed);
         gate.FixedUpdate();
-        Assert.Equal(plays, sound.IsPlaying && sound.Time > 0f);
+        Assert.Equal(plays, sound.IsPlaying && sound.PlaybackTime > 0f);
     }
 
     [Theory]
@@ -104,7 +104,7 @@ public class HingeTests
     [InlineData(0.5f, false, 0.25f)]  // too slow to start it, but the volume still follows
     public void The_spring_board_creaks_while_it_moves(float speed, bool plays, float volume)
     {
-        var w = new MachineWorld("SpringBoard");
+        using var w = new MachineWorld("SpringBoard");
         var board = w.Get<SnappingHingeJointScript>("Board");
         MachineWorld.SetSpeed(board.hj!, speed);
         board.FixedUpdate();
@@ -115,7 +115,7 @@ public class HingeTests
     [Fact]
     public void The_spring_board_springs_back_to_level_after_being_bent()
     {
-        var w = new MachineWorld("SpringBoard");
+        using var w = new MachineWorld("SpringBoard");
         var board = w.Get<SnappingHingeJointScript>("Board");
         MachineWorld.Pose(board.hj!, -30f);
         board.FixedUpdate();

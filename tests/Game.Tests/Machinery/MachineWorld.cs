@@ -8,7 +8,7 @@ namespace Handhold.Game.Tests.Machinery;
 /// One mechanism from its real template in a small headless world, stepped one physics step per frame.
 /// Precise edges are set up on the stepped bodies and then the component's step is run by hand.
 /// </summary>
-internal sealed class MachineWorld
+internal sealed class MachineWorld : IDisposable
 {
     private static readonly object gate = new();
     public const float Dt = 0.02f;
@@ -43,6 +43,9 @@ internal sealed class MachineWorld
             Runtime.Frame(Dt);
         }
     }
+
+    /// <summary>Removes the runtime's scratch folders, if it made any.</summary>
+    public void Dispose() => Runtime.Dispose();
 
     public GameObject Part(string name) =>
         Find(Root.Transform, name)?.GameObject ?? throw new InvalidOperationException($"no part '{name}' in {Root.Name}");
@@ -86,7 +89,7 @@ internal sealed class MachineWorld
     }
 
     /// <summary>Marks the source so a restart (a play from the start) shows as its position back at 0.</summary>
-    public static void Mark(AudioSource s) => s.Time = 0.25f;
+    public static void Mark(AudioSource s) => s.PlaybackTime = 0.25f;
 
-    public static bool Restarted(AudioSource s) => s.IsPlaying && s.Time == 0f;
+    public static bool Restarted(AudioSource s) => s.IsPlaying && s.PlaybackTime == 0f;
 }

@@ -17,7 +17,7 @@ public class PendulumTests
     [InlineData(0.7f)]
     public void The_weight_rides_a_sine_about_its_start_and_the_gear_rocks_even_when_it_stays(float amplitude)
     {
-        var w = new MachineWorld("Pendulum", new Vector2(3f, 2f));
+        using var w = new MachineWorld("Pendulum", new Vector2(3f, 2f));
         var pendulum = w.Get<PendulumScript>("Weight");
         pendulum.amplitude = amplitude;
         var rb = w.Get<Rigidbody2D>("Weight");
@@ -40,7 +40,7 @@ public class PendulumTests
     [Fact]
     public void The_rope_wheel_turns_once_by_the_whole_half_length_at_first_then_by_its_changes()
     {
-        var w = new MachineWorld("Pendulum");
+        using var w = new MachineWorld("Pendulum");
         // One step has run: the wheel started from a remembered half length of 0.
         var rope = w.Get<PendulumRopeScript>("Rope");
         var wheel = w.Part("RopeWheel");
@@ -64,7 +64,7 @@ public class PendulumTests
     [InlineData(-0.2f, -0.6f)]
     public void The_lift_drives_its_second_side_so_the_two_travels_add_up_to_three(float raise, float motorSpeed)
     {
-        var w = new MachineWorld("PendulumLift");
+        using var w = new MachineWorld("PendulumLift");
         var lift = w.Get<PendulumConstructionScript>("Machine");
         var p1 = w.Get<Rigidbody2D>("Platform1");
         var p2 = w.Get<Rigidbody2D>("Platform2");
@@ -85,7 +85,7 @@ public class PendulumTests
     [InlineData(3.01f, true)]    // just beyond the bottom
     public void The_stop_sounds_just_beyond_either_end_of_travel_at_the_previous_steps_speed(float travel, bool sounds)
     {
-        var w = new MachineWorld("PendulumLift");
+        using var w = new MachineWorld("PendulumLift");
         var lift = w.Get<PendulumConstructionScript>("Machine");
         var p1 = w.Get<Rigidbody2D>("Platform1");
         p1.Position = w.Part("Frame").Transform.Position.XY() + new Vector2(-1.5f, -1f - travel);
@@ -110,7 +110,7 @@ public class PendulumTests
     [InlineData(new[] { 20f, 20f, 20f }, 1)]
     public void The_wheel_sound_starts_over_at_each_reversal_of_the_first_side(float[] speeds, int starts)
     {
-        var w = new MachineWorld("PendulumLift");
+        using var w = new MachineWorld("PendulumLift");
         var lift = w.Get<PendulumConstructionScript>("Machine");
         var p1 = w.Get<Rigidbody2D>("Platform1");
         var counted = 0;

@@ -19,7 +19,7 @@ public class ScaleTests
     [InlineData(-10f)]
     public void A_tipped_beam_rights_itself(float tilt)
     {
-        var w = new MachineWorld("Scale");
+        using var w = new MachineWorld("Scale");
         var beam = w.Get<HingeJoint2D>("ScaleBeam");
         MachineWorld.Pose(beam, tilt);
         w.Frame(400);
@@ -35,7 +35,7 @@ public class ScaleTests
     [InlineData(new[] { -5f, 5f, -5f, 5f }, 4)]    // every reversal starts it again
     public void The_creak_starts_over_at_every_reversal(float[] speeds, int starts)
     {
-        var w = new MachineWorld("Scale");
+        using var w = new MachineWorld("Scale");
         var scale = w.Get<TheScaleScript>("ScaleBeam");
         var rb = w.Get<Rigidbody2D>("ScaleBeam");
         var creak = scale.audioSource!;
@@ -59,7 +59,7 @@ public class ScaleTests
     [InlineData(-80f, 1f, 1f)]
     public void The_creak_follows_the_turning_speed(float speed, float volume, float pitch)
     {
-        var w = new MachineWorld("Scale");
+        using var w = new MachineWorld("Scale");
         var scale = w.Get<TheScaleScript>("ScaleBeam");
         w.Get<Rigidbody2D>("ScaleBeam").AngularVelocity = speed;
         scale.FixedUpdate();
@@ -80,7 +80,7 @@ public class ScaleTests
     [Fact]
     public void Each_rope_runs_between_its_bag_and_the_beam_end_as_the_beam_tips()
     {
-        var w = new MachineWorld("Scale", new Vector2(5f, 2f));
+        using var w = new MachineWorld("Scale", new Vector2(5f, 2f));
         w.Frame(60);
         foreach (var (bag, rope) in new[] { ("Bag1", "Rope1"), ("Bag2", "Rope2") })
         {

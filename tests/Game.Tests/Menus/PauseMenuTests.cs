@@ -134,6 +134,12 @@ public sealed class PauseMenuTests
             [(1920, 1080, FullScreenMode.FullScreenWindow), (1280, 720, FullScreenMode.FullScreenWindow),
              (1280, 720, FullScreenMode.ExclusiveFullScreen), (1280, 720, FullScreenMode.Windowed)],
             screen.Applied);
+
+        // Changed outside the menu (F11, the window's border): the next pause shows it.
+        screen.Apply(1920, 1080, FullScreenMode.FullScreenWindow);
+        s.Tap(Key.Escape);
+        Assert.Equal((int)FullScreenMode.FullScreenWindow, menu.fullscreenDropdown!.Value);
+        Assert.Equal(3, dd.Value);
     }
 
     [Fact]
@@ -247,5 +253,33 @@ public sealed class PauseMenuTests
             Assert.Equal(1, s.Pause.qualityDropdown!.Value);
             Assert.Equal("Medium", s.Pause.qualityDropdown.CaptionText);
         }
+    }
+
+    [Fact]
+    public void Slider_values_wait_in_memory_and_reach_the_file_when_the_player_lets_go_or_leaves()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "handhold-menu-settings-" + Guid.NewGuid().ToString("N"), "settings.json");
+        var store = new SettingsStore(path);
+        using var s = new MenuScene("practice", store: store, saves: ContinuedClimb);
+        s.Seconds(1.5f); // the climber is there: settings apply
+        s.Tap(Key.Escape);
+        s.Events.SetSelectedGameObject(s.Pause.volumeSlider!.GameObject);
+        var held = new InputFrame().SetKey(Key.Left);
+        for (var i = 0; i < 40; i++) s.Frame(held); // held: the value keeps moving, nothing is written
+        Assert.True(store.HasUnwrittenChanges);
+        Assert.NotEqual(store.GetFloat("Volume"), new SettingsStore(path).GetFloat("Volume", -1f));
+        s.Frame(); // let go
+        Assert.False(store.HasUnwrittenChanges);
+        Assert.Equal(store.GetFloat("Volume"), new SettingsStore(path).GetFloat("Volume"));
+
+        // The pointer speed waits until the menu closes; a scene change writes whatever still waits.
+        s.Pause.SetMouseSpeed(0.7f);
+        Assert.True(store.HasUnwrittenChanges);
+        s.Tap(Key.Escape);
+        Assert.Equal(0.7f, new SettingsStore(path).GetFloat("MouseSpeed"));
+        s.Pause.SetMouseSpeed(0.8f);
+        s.Runtime.LoadScene(0);
+        s.Frame();
+        Assert.Equal(0.8f, new SettingsStore(path).GetFloat("MouseSpeed"));
     }
 }

@@ -50,6 +50,24 @@ public class SecondaryMotionTests
     }
 
     [Fact]
+    public void The_figure_shoulders_ride_on_their_own_yoke_and_rise_on_the_side_of_the_higher_hand()
+    {
+        using var rig = new ClimberRig(new Vector2(0f, 0f));
+        var shoulders = rig.Root.GetComponentInChildren<ShouldersScript>()!;
+        var anim = rig.Body.GetComponent<Handhold.Engine.Animation.Animator>()!;
+        var y = rig.Left.hand!.Position.Y;
+        rig.Right.hand!.Position = new Vector2(rig.Right.hand.Position.X, y + rig.Right.armDistance);
+        rig.Frames(60);
+        Assert.Equal(-12.5f, shoulders.hj_R!.JointAngle, 0);
+        Assert.Equal(-12.5f, shoulders.hj_L!.JointAngle, 0);
+        var right = anim.GetBoneTransform(Handhold.Engine.Animation.HumanBodyBones.RightUpperArm)!.Position;
+        var left = anim.GetBoneTransform(Handhold.Engine.Animation.HumanBodyBones.LeftUpperArm)!.Position;
+        Assert.True(right.Y - left.Y > 0.05f, $"right shoulder {right.Y:F3}, left {left.Y:F3}");
+        // The yoke rides with the torso: it is where the shoulders are.
+        Assert.True(Vector2.Distance(shoulders.Transform.Position.XY(), rig.Torso.Position + new Vector2(0f, 0.9f)) < 0.01f);
+    }
+
+    [Fact]
     public void A_leg_pulls_toward_its_rest_place_with_the_square_of_the_gap_and_its_hinge_chases_the_body()
     {
         Assert.Equal(new Vector2(9f, 0f), LegScript.SpringForce(new Vector2(0.1f, 0f), Vector2.Zero));

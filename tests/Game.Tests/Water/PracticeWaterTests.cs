@@ -135,4 +135,37 @@ public class PracticeWaterTests
         Assert.False(rig.bodyScript!.isInWater);
         Assert.True(torso.Position.Y > -0.5f, $"still climbing (torso at {torso.Position})");
     }
+
+    [Fact]
+    public void Both_hands_hold_the_waterfall_against_its_drag_and_letting_go_stops_its_push()
+    {
+        var (rt, scope) = SceneWithClimberAt(new Vector2(81.7f, 2.4f));
+        using var _ = scope;
+        var water = rt.FindObject("RunningWaterStrip")!.GetComponent<RunningWater>()!;
+        var push = water.GetComponent<AreaEffector2D>()!;
+        var rig = rt.FindFirst<ClimberMain>()!;
+        var torso = rig.body!.GetComponent<Rigidbody2D>()!;
+        void Frames(int n, bool hold)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var f = new InputFrame();
+                if (hold) { f.SetPointer(0); f.SetPointer(1); }
+                rt.Input.BeginFrame(f);
+                rt.Frame(0.02f);
+            }
+        }
+        Frames(55, hold: false); // released after a second, hands open on the water
+        Frames(5, hold: true);
+        Assert.Equal((2, rig.arm_Left!.hand, rig.arm_Right!.hand), (water.activeHands, water.handL, water.handR));
+        var y0 = torso.Position.Y;
+        Frames(150, hold: true);
+        // The current drags the grip down a little; it does not tear the climber off.
+        Assert.InRange(torso.Position.Y, y0 - 1.5f, y0 - 0.35f);
+        Assert.True(push.ForceMagnitude > 0f);
+        Frames(3, hold: false);
+        Assert.Equal((0, 0f), (water.activeHands, push.ForceMagnitude));
+        Assert.Null(water.handL);
+        Assert.Null(water.handR);
+    }
 }

@@ -263,6 +263,13 @@ public class WaterSurfaceTests
         Assert.Contains(line, lines);
         Steps(rt, 1);
         Assert.NotEqual(frozen, line.Positions);
+
+        // Water switched off while asleep builds its line hidden when it wakes.
+        var sleeping = MakeWater(rt, new Vector2(2f, 1f), new Vector2(10f, 0f), w => w.GameObject.SetActive(false));
+        WaterBody.SetSurfaceLinesEnabled(rt, false);
+        sleeping.GameObject.SetActive(true);
+        Steps(rt, 2);
+        Assert.DoesNotContain(sleeping.smoothSurfaceLine!.lineRenderer!, lines);
         Assert.InRange(line.Positions[30].Y, water.ypositions[6] - 0.01f, water.ypositions[6] + 0.01f);
     }
 

@@ -1,3 +1,4 @@
+using Handhold.Desktop.Render;
 using Handhold.Engine.Rendering;
 using Handhold.Engine.UI;
 using Raylib_cs;
@@ -6,7 +7,7 @@ using EngineColor = Handhold.Engine.Color;
 using Material = Handhold.Engine.Rendering.Material;
 using Mesh = Handhold.Engine.Rendering.Mesh;
 
-namespace Handhold.Desktop.Render;
+namespace Handhold.Bench.Render;
 
 /// <summary>
 /// A practice-like scene built in code for looking at the renderer and timing it: a climbing wall of mixed
