@@ -50,6 +50,9 @@ public static class WindowHost
             Log.Error("The window could not be opened (no usable OpenGL display).");
             return new RunOutcome(1, null);
         }
+        CrashReport.GlRenderer = GlInfo.Describe();
+        Log.Info($"Window open on {CrashReport.GlRenderer}.");
+        WindowIcon.Set();
 
         AudioOutput? audio = null;
         SceneRenderer? renderer = null;
