@@ -42,9 +42,11 @@ public sealed class ClimbBench : IBenchmark
         using var rt = new Runtime(recording.Seed, GameContent.Create());
         rt.LoadSceneNow(recording.Scene);
         var frames = recording.Frames;
-        // The first seconds: spawn, sound bank, JIT; then measure the climb itself.
+        // The host loop every run uses, fed by the recording. The first seconds: spawn, sound bank, JIT; then
+        // measure the climb itself.
+        using var input = new ReplayInput(recording);
         var warm = Math.Min(400, frames.Count / 3);
-        for (var i = 0; i < warm; i++) Frame(rt, frames[i]);
+        new HostLoop(rt, input) { Limits = new RunLimits(warm) }.Run();
         if (!saves)
             foreach (var c in rt.FindAll<Handhold.Game.Climber.ClimberMain>()) c.saveAllowed = false;
         SaveSystemJ.Flush(rt.Context);
@@ -55,28 +57,29 @@ public sealed class ClimbBench : IBenchmark
         var saves0 = rt.Context.SavesWritten();
         var superseded0 = SaveSystemJ.Writer(rt.Context).Superseded;
         var gameTime = 0.0;
+        var before = saves0;
         var total = Stopwatch.StartNew();
-        for (var i = warm; i < frames.Count; i++)
+        var last = Stopwatch.GetTimestamp();
+        // Each frame timed from the end of the one before, input included, up to its end (before presenting).
+        var loop = new HostLoop(rt, input)
         {
-            var before = rt.Context.SavesWritten();
-            var t0 = Stopwatch.GetTimestamp();
-            Frame(rt, frames[i]);
-            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            (rt.Context.SavesWritten() != before ? saving : plain).Add(ms);
-            gameTime += frames[i].FrameTime;
-        }
+            AfterFrame = dt =>
+            {
+                var now = Stopwatch.GetTimestamp();
+                var savesNow = rt.Context.SavesWritten();
+                (savesNow != before ? saving : plain).Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                before = savesNow;
+                gameTime += dt;
+                last = Stopwatch.GetTimestamp();
+            },
+        };
+        loop.Run();
         total.Stop();
-        var n = frames.Count - warm;
+        var n = loop.Frames;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         var handed = rt.Context.SavesWritten() - saves0;
         SaveSystemJ.Flush(rt.Context);
         return new Result(gameTime / total.Elapsed.TotalSeconds, total.Elapsed.TotalMicroseconds / n, (double)bytes / n, saving, plain,
             handed, SaveSystemJ.Writer(rt.Context).Superseded - superseded0);
-    }
-
-    private static void Frame(Runtime rt, RecordedFrame f)
-    {
-        rt.Input.BeginFrame(f.Input);
-        rt.Frame(f.FrameTime);
     }
 }

@@ -140,6 +140,33 @@ public sealed class GameSession
     {
         Runtime.Input.BeginFrame(input);
         Runtime.Frame(frameTime);
+        Counted(frameTime);
+    }
+
+    /// <summary>
+    /// The host loop of this session: input from the source, within the run's limits, recorded and presented
+    /// when given; the session counts each frame and follows the torso. Ctrl+C stops it.
+    /// </summary>
+    public HostLoop Loop(IInputSource input, RunSettings settings, IFrameRecorder? recorder = null, IPresenter? presenter = null) =>
+        new(Runtime, input)
+        {
+            Limits = new RunLimits(settings.Frames, settings.Seconds),
+            Recorder = recorder,
+            Presenter = presenter,
+            StopRequested = static () => QuitSignal.Requested,
+            AfterFrame = Counted,
+        };
+
+    /// <summary>Runs the loop and says how it ended (a replay that ran out says so).</summary>
+    public LoopEnd Run(HostLoop loop)
+    {
+        var end = loop.Run();
+        if (end == LoopEnd.InputEnded) Log.Info($"The replay ended after {Frames} frames.");
+        return end;
+    }
+
+    private void Counted(float frameTime)
+    {
         Frames++;
         ElapsedFrameTime += frameTime;
         FollowTorso();
