@@ -74,9 +74,22 @@ public sealed class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- set-up
 
-    private void Init()
+    /// <summary>Where the noise texture is kept between runs (null makes it at every start).</summary>
+    public string? CachePath { get; init; }
+
+    /// <summary>
+    /// Compiles the shaders and makes the textures now rather than in the first frame, saying what it is at
+    /// and how far (0 to 1) as it goes: the loading card's bar.
+    /// </summary>
+    public void Prepare(Action<string, float>? progress = null)
+    {
+        if (!initialised) Init(progress);
+    }
+
+    private void Init(Action<string, float>? progress = null)
     {
         initialised = true;
+        progress?.Invoke("Compiling shaders", 0f);
         sky = Load(null, Shaders.SkyFragment, "sky");
         copy = Load(null, Shaders.CopyFragment, "copy");
         grading = Load(null, Shaders.GradingFragment, "grading");
@@ -96,10 +109,16 @@ public sealed class SceneRenderer : IDisposable
             ("_WhitePointOpacity", 0f), ("_SkyOpacity", 1f), ("_BgCavity", 0f),
         ]);
 
-        noise = NoiseTexture.Create();
+        progress?.Invoke("Making the rock textures", 0.3f);
+        noise = NoiseTexture.Create(CachePath);
         programs = new LitPrograms(noise);
         // Compile the commonest looks now rather than in the middle of play.
-        foreach (var look in (ReadOnlySpan<string>)["rock", "plain", "skin"]) programs.Get(SolidLooks.Id(look));
+        ReadOnlySpan<string> common = ["rock", "plain", "skin"];
+        for (var i = 0; i < common.Length; i++)
+        {
+            progress?.Invoke("Compiling shaders", 0.4f + 0.6f * i / common.Length);
+            programs.Get(SolidLooks.Id(common[i]));
+        }
         if (programs.Failed) { failed = true; return; }
 
         primitives["cube"] = MeshBuilder.Cube().Upload();
