@@ -125,14 +125,48 @@ public sealed class GameSession
         }
     }
 
-    /// <summary>Stops counting the errors of this session (the host calls it when the run ends).</summary>
-    public void End() => errors.Dispose();
+    /// <summary>
+    /// Waits for the last save to reach the disk (its failures still count as this session's errors), then
+    /// stops counting the errors of this session. The host calls it when the run ends.
+    /// </summary>
+    public void End()
+    {
+        Handhold.Game.GameFlow.SaveSystemJ.Flush(Runtime.Context);
+        errors.Dispose();
+    }
 
     /// <summary>Runs one frame with this input.</summary>
     public void RunFrame(InputFrame input, float frameTime)
     {
         Runtime.Input.BeginFrame(input);
         Runtime.Frame(frameTime);
+        Counted(frameTime);
+    }
+
+    /// <summary>
+    /// The host loop of this session: input from the source, within the run's limits, recorded and presented
+    /// when given; the session counts each frame and follows the torso. Ctrl+C stops it.
+    /// </summary>
+    public HostLoop Loop(IInputSource input, RunSettings settings, IFrameRecorder? recorder = null, IPresenter? presenter = null) =>
+        new(Runtime, input)
+        {
+            Limits = new RunLimits(settings.Frames, settings.Seconds),
+            Recorder = recorder,
+            Presenter = presenter,
+            StopRequested = static () => QuitSignal.Requested,
+            AfterFrame = Counted,
+        };
+
+    /// <summary>Runs the loop and says how it ended (a replay that ran out says so).</summary>
+    public LoopEnd Run(HostLoop loop)
+    {
+        var end = loop.Run();
+        if (end == LoopEnd.InputEnded) Log.Info($"The replay ended after {Frames} frames.");
+        return end;
+    }
+
+    private void Counted(float frameTime)
+    {
         Frames++;
         ElapsedFrameTime += frameTime;
         FollowTorso();
@@ -171,7 +205,11 @@ public sealed class GameSession
         return null;
     }
 
-    public RunReport Report() => new(
+    /// <summary>The run's numbers, once its last save is on disk.</summary>
+    public RunReport Report()
+    {
+        Handhold.Game.GameFlow.SaveSystemJ.Flush(Runtime.Context);
+        return new(
         Frames,
         Runtime.Time.Now,
         ElapsedFrameTime,
@@ -179,4 +217,5 @@ public sealed class GameSession
         HighestTorsoHeight,
         Runtime.Context.SavesWritten() - savesAtStart,
         errors.ErrorCount);
+    }
 }

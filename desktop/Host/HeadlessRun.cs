@@ -43,9 +43,7 @@ public sealed record RunSettings
     public int ResolvedScene => Scene ?? Replay?.Scene ?? 0;
 
     /// <summary>True once the run has gone as far as the limits ask.</summary>
-    public bool LimitReached(GameSession session) =>
-        (Frames is { } n && session.Frames >= n)
-        || (Seconds is { } s && session.ElapsedFrameTime >= s - 1e-6);
+    public bool LimitReached(GameSession session) => new RunLimits(Frames, Seconds).Reached(session.Frames, session.ElapsedFrameTime);
 }
 
 /// <summary>The end of a run: its exit code and, when it started, the session (its runtime and report).</summary>
@@ -57,7 +55,7 @@ public sealed record RunOutcome(int ExitCode, GameSession? Session);
 /// </summary>
 public static class HeadlessRun
 {
-    public const float FrameTime = 1f / 60f;
+    public const float FrameTime = HeadlessRunner.DefaultFrameTime;
 
     public static RunOutcome Run(RunSettings settings)
     {
@@ -84,18 +82,8 @@ public static class HeadlessRun
                 : null;
             if (settings.RecordPath is not null && recorder is null) return new RunOutcome(1, session);
 
-            var frame = new InputFrame();
-            using var loop = QuitSignal.Loop();
-            while (!settings.LimitReached(session) && !session.Runtime.QuitRequested && !QuitSignal.Requested)
-            {
-                if (!input.Next(frame, out var dt))
-                {
-                    Log.Info($"The replay ended after {session.Frames} frames.");
-                    break;
-                }
-                recorder?.Add(dt, frame);
-                session.RunFrame(frame, dt);
-            }
+            using var signals = QuitSignal.Loop();
+            session.Run(session.Loop(input, settings, recorder));
             return new RunOutcome(0, session);
         }
         finally

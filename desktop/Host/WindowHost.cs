@@ -1,6 +1,7 @@
 using Handhold.Engine.Rendering;
 using Handhold.Desktop.Render;
 using Handhold.Engine.Storage;
+using Handhold.Game.Audio;
 using Handhold.Game.Common;
 using Raylib_cs;
 
@@ -36,8 +37,6 @@ public static class WindowHost
         }
 
         var context = settings.Context ?? new RuntimeContext();
-        var scenes = settings.Scenes ?? GameSession.LoadContent(cachePath: context.CachePath);
-        if (scenes is null) return new RunOutcome(GameSession.ContentExitCode, null);
         var screen = new RaylibScreen(store);
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
@@ -56,6 +55,12 @@ public static class WindowHost
         GameSession? started = null;
         try
         {
+            // The window shows the loading card before anything slow: content, shaders, textures, sounds, the scene.
+            var card = new LoadingCard();
+            card.Show("Loading", 0f);
+            WindowIcon.Set();
+            CrashReport.GlRenderer = GlInfo.Describe();
+            Log.Info($"Window open on {CrashReport.GlRenderer}.");
             // Escape belongs to the game (the pause menu), not to Raylib's quit.
             Raylib.SetExitKey(KeyboardKey.Null);
             screen.FitToMonitor();
@@ -67,12 +72,22 @@ public static class WindowHost
                     store.GetInt(RaylibScreen.FullHeightKey, Raylib.GetMonitorHeight(monitor)), startMode);
             }
 
+            card.Show("Reading the game's content", 0.05f);
+            var scenes = settings.Scenes ?? GameSession.LoadContent(cachePath: context.CachePath);
+            if (scenes is null) return new RunOutcome(GameSession.ContentExitCode, null);
+
+            renderer = new SceneRenderer { CachePath = context.CachePath, KeepFrame = screenshotPath is not null };
+            renderer.Prepare((step, done) => card.Show(step, 0.15f + 0.5f * done));
+
             var session = GameSession.Start(context, settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, out var contentFault,
                 runtime =>
                 {
                     runtime.Service<ScreenSettings>().Backend = screen;
                     runtime.Service<LinkOpener>().Launcher = DesktopOpener.Launch;
                     runtime.Service<DebugMode>().Enabled = settings.Debug;
+                    card.Show("Making the sounds", 0.65f);
+                    _ = runtime.Context.SoundBank;
+                    card.Show("Building the world", 0.85f);
                 });
             if (session is null)
             {
@@ -81,7 +96,7 @@ public static class WindowHost
             }
             started = session;
 
-            renderer = new SceneRenderer();
+            card.Show("Starting", 1f);
             audio = AudioOutput.Open(session.Runtime.Audio);
             var map = InputMap.Load(GameContent.DefaultRoot);
             var devices = new RaylibDevices();
@@ -92,40 +107,11 @@ public static class WindowHost
                 : null;
             if (settings.RecordPath is not null && recorder is null) return new RunOutcome(1, session);
 
-            var frame = new InputFrame();
-            var cursor = new CursorState();
-            using var loop = QuitSignal.Loop();
+            var window = new WindowPresenter(screen, devices, renderer, audio, card.Done);
+            IInputSource input = replay ?? new DeviceInput(map, devices, session.Runtime.Input);
+            using var signals = QuitSignal.Loop();
             var ok = true;
-            while (!settings.LimitReached(session) && !session.Runtime.QuitRequested && !QuitSignal.Requested && !Raylib.WindowShouldClose())
-            {
-                devices.Read();
-                var keys = devices.Snapshot.Keys;
-                var alt = keys[(int)Key.LeftAlt] || keys[(int)Key.RightAlt];
-                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-                    screen.ToggleFullScreen();
-
-                float dt;
-                if (replay is not null)
-                {
-                    if (!replay.Next(frame, out dt))
-                    {
-                        Log.Info($"The replay ended after {session.Frames} frames.");
-                        break;
-                    }
-                }
-                else
-                {
-                    map.Apply(devices.Snapshot, frame, session.Runtime.Input.StickDeadZone);
-                    frame.FocusLost = devices.FocusLost;
-                    frame.PadRemoved = devices.PadInUseRemoved;
-                    dt = Raylib.GetFrameTime();
-                }
-                recorder?.Add(dt, frame);
-                session.RunFrame(frame, dt);
-                cursor.Follow(session.Runtime.Input);
-                renderer.Draw(session.Runtime);
-                audio?.Pump();
-            }
+            session.Run(session.Loop(input, settings, recorder, window));
 
             if (screenshotPath is not null && !renderer.SaveScreenshot(screenshotPath))
             {
@@ -143,6 +129,45 @@ public static class WindowHost
             renderer?.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The window's part of the loop: devices and window keys before each frame, drawing and audio after.</summary>
+    private sealed class WindowPresenter(RaylibScreen screen, RaylibDevices devices, SceneRenderer renderer, AudioOutput? audio, Action? firstPresented = null) : IPresenter
+    {
+        private readonly CursorState cursor = new();
+
+        public bool CloseRequested => Raylib.WindowShouldClose();
+
+        public void BeforeFrame()
+        {
+            devices.Read();
+            var keys = devices.Snapshot.Keys;
+            var alt = keys[(int)Key.LeftAlt] || keys[(int)Key.RightAlt];
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+                screen.ToggleFullScreen();
+        }
+
+        public void Present(Runtime runtime)
+        {
+            cursor.Follow(runtime.Input);
+            renderer.Draw(runtime);
+            audio?.Pump();
+            firstPresented?.Invoke();
+            firstPresented = null;
+        }
+    }
+
+    /// <summary>The player's devices through the input map, at the window's own frame time.</summary>
+    private sealed class DeviceInput(InputMap map, RaylibDevices devices, InputState state) : IInputSource
+    {
+        public bool Next(InputFrame into, out float frameTime)
+        {
+            map.Apply(devices.Snapshot, into, state.StickDeadZone);
+            into.FocusLost = devices.FocusLost;
+            into.PadRemoved = devices.PadInUseRemoved;
+            frameTime = Raylib.GetFrameTime();
+            return true;
         }
     }
 

@@ -11,15 +11,21 @@ public static class HeadlessRunner
     /// </summary>
     public static int Run(Runtime runtime, int frames, float frameTime = DefaultFrameTime, Action<int, InputFrame>? input = null)
     {
-        var frame = new InputFrame();
-        for (var i = 0; i < frames; i++)
+        var loop = new HostLoop(runtime, new CallbackInput(frameTime, input)) { Limits = new RunLimits(frames) };
+        loop.Run();
+        return loop.Frames;
+    }
+
+    private sealed class CallbackInput(float frameTime, Action<int, InputFrame>? fill) : IInputSource
+    {
+        private int index;
+
+        public bool Next(InputFrame into, out float dt)
         {
-            if (runtime.QuitRequested) return i;
-            frame.Clear();
-            input?.Invoke(i, frame);
-            runtime.Input.BeginFrame(frame);
-            runtime.Frame(frameTime);
+            into.Clear();
+            fill?.Invoke(index++, into);
+            dt = frameTime;
+            return true;
         }
-        return frames;
     }
 }

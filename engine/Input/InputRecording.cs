@@ -410,7 +410,7 @@ internal sealed class LineReader(TextReader reader, string source)
 }
 
 /// <summary>Writes a recording as the run goes, one line per frame, so a run that is killed keeps what it played.</summary>
-public sealed class InputRecordingWriter : IDisposable
+public sealed class InputRecordingWriter : IDisposable, IFrameRecorder
 {
     private readonly TextWriter writer;
     private readonly string path;
