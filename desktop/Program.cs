@@ -24,8 +24,30 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        return Run(o);
+        if (o.Version)
+        {
+            Console.WriteLine(BuildInfo.Line);
+            return 0;
+        }
+        var log = ProcessLog.Value;
+        return CrashReport.Guard(() => Run(o), () => log, Console.Error);
     }
+
+    /// <summary>
+    /// The log file of this process in the state folder, opened by the first run (tests start several in one
+    /// process), and the crash report for an exception on any other thread.
+    /// </summary>
+    private static readonly Lazy<LogFile> ProcessLog = new(() =>
+    {
+        var log = LogFile.Open(DataFolder.StatePath, BuildInfo.Line);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is not Exception ex) return;
+            CrashReport.Crashed(ex, log, Console.Error);
+            Environment.Exit(CrashReport.ExitCode);
+        };
+        return log;
+    });
 
     private static int Run(HostOptions o)
     {

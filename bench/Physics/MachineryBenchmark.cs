@@ -57,6 +57,7 @@ public sealed class MachineryBenchmark : IBenchmark
         for (var i = 0; i < 1000; i++) { Frame(); raw.FollowDrives(); raw.World.Step(Dt); }
 
         const int rounds = 5;
+        var phases = args.Contains("--phases") ? new PhaseClock(rt) : null;
         var tRuntime = new List<double>();
         var tLayer = new List<double>();
         var tRaw = new List<double>();
@@ -106,12 +107,21 @@ public sealed class MachineryBenchmark : IBenchmark
         Console.WriteLine($"raw engine, same bodies and joints:                  {rawUs,8:0.0} us/step  {bRaw / total,8:0.0} B/step");
         Console.WriteLine($"ratio runtime/raw: {runtimeUs / rawUs:0.00}   ratio runtime/engine inside it: {runtimeUs / engineUs:0.00}   (goal <= 1.1)");
         Console.WriteLine($"bytes/step added over the engine: {(bRuntime - bEngine) / total:0.0}   (goal 0)");
-        // The frame also mixes the sound of the frame's time (the hums and creaks playing now): not physics.
+        // Headless, nobody listens and the mixer only keeps its clock. With a device it mixes every playing
+        // source (the hums and creaks): measured here apart, as a window would pay it.
         var mixFrames = (int)(Dt * rt.Audio.SampleRate);
+        var drain = new float[mixFrames * 2];
+        rt.Audio.DeviceAttached = true;
         var m0 = Stopwatch.GetTimestamp();
-        for (var i = 0; i < steps; i++) rt.Audio.Mix(mixFrames);
+        for (var i = 0; i < steps; i++)
+        {
+            rt.Audio.Mix(mixFrames);
+            rt.Audio.Read(drain);
+        }
         var mixUs = (Stopwatch.GetTimestamp() - m0) * 1e6 / Stopwatch.Frequency / steps;
-        Console.WriteLine($"of the runtime frame, mixing {rt.Audio.ActiveSources} playing sources: {mixUs:0.0} us/step; without it: {runtimeUs - mixUs:0.0} us/step -> ratio to raw {(runtimeUs - mixUs) / rawUs:0.00}");
+        rt.Audio.DeviceAttached = false;
+        Console.WriteLine($"with a device, mixing the {rt.Audio.ActiveSources} playing sources would add {mixUs:0.0} us/step");
+        phases?.Print(steps * rounds);
         Console.WriteLine($"contacts now: runtime {rt.Physics.Engine.ContactCount}, raw {raw.World.ContactCount}; awake bodies: runtime {rt.Physics.Engine.BodyList.Count(b => b.Awake)}, raw {raw.World.BodyList.Count(b => b.Awake)}");
         return 0;
     }
@@ -134,6 +144,42 @@ public sealed class MachineryBenchmark : IBenchmark
             foreach (var c in g) c.Enabled = false;
             Console.WriteLine($"without {g.Key.Name,-28} ({g.Count(),3}): {Time(1000):0.0} us/step");
             foreach (var c in g) c.Enabled = true;
+        }
+    }
+
+    /// <summary>
+    /// Time spent in each phase of the loop (`--phases`), clocked by entries added first and last in every
+    /// phase; the clocks are a few timestamps a phase, small beside what they measure.
+    /// </summary>
+    private sealed class PhaseClock
+    {
+        private readonly long[] frameTicks = new long[(int)FramePhase.Audio + 1];
+        private readonly long[] stepTicks = new long[(int)StepPhase.AfterStep + 1];
+        private long since;
+
+        public PhaseClock(Runtime rt)
+        {
+            for (var p = FramePhase.Steps; p <= FramePhase.Audio; p++)
+            {
+                var phase = p;
+                rt.Loop.Add(phase, "clock in", () => since = Stopwatch.GetTimestamp(), order: int.MinValue);
+                rt.Loop.Add(phase, "clock out", () => frameTicks[(int)phase] += Stopwatch.GetTimestamp() - since, order: int.MaxValue);
+            }
+            for (var p = StepPhase.FixedUpdate; p <= StepPhase.AfterStep; p++)
+            {
+                var phase = p;
+                long stepSince = 0;
+                rt.Loop.Add(phase, "clock in", () => stepSince = Stopwatch.GetTimestamp(), order: int.MinValue);
+                rt.Loop.Add(phase, "clock out", () => stepTicks[(int)phase] += Stopwatch.GetTimestamp() - stepSince, order: int.MaxValue);
+            }
+        }
+
+        public void Print(int steps)
+        {
+            string Us(long t) => (t * 1e6 / Stopwatch.Frequency / steps).ToString("0.0");
+            Console.WriteLine("us/step by phase: " + string.Join(", ",
+                Enum.GetValues<StepPhase>().Select(p => $"step.{p} {Us(stepTicks[(int)p])}")
+                    .Concat(Enum.GetValues<FramePhase>().Where(p => p != FramePhase.Steps).Select(p => $"{p} {Us(frameTicks[(int)p])}"))));
         }
     }
 

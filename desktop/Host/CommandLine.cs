@@ -9,6 +9,7 @@ public enum WindowModeRequest { Remembered, Windowed, FullScreen }
 public sealed record HostOptions
 {
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public double? Seconds { get; init; }
@@ -54,6 +55,7 @@ public static class CommandLine
           --report JSON       write a summary of the run to JSON at exit
           --export-sounds DIR write every sound of the bank as a WAV file into DIR, then quit
           --debug             developer run: show the practice walls' labels and raw grip limits
+          --version           print the version and the commit it was built from
           --help              show this text
         """;
 
@@ -92,6 +94,7 @@ public static class CommandLine
             switch (name)
             {
                 case "--help": case "-h": if (Flag()) o = o with { Help = true }; break;
+                case "--version": if (Flag()) o = o with { Version = true }; break;
                 case "--headless": if (Flag()) o = o with { Headless = true }; break;
                 case "--debug": if (Flag()) o = o with { Debug = true }; break;
                 case "--windowed": if (Flag()) o = o with { WindowMode = Pick(o, WindowModeRequest.Windowed, ref error) }; break;

@@ -125,8 +125,15 @@ public sealed class GameSession
         }
     }
 
-    /// <summary>Stops counting the errors of this session (the host calls it when the run ends).</summary>
-    public void End() => errors.Dispose();
+    /// <summary>
+    /// Waits for the last save to reach the disk (its failures still count as this session's errors), then
+    /// stops counting the errors of this session. The host calls it when the run ends.
+    /// </summary>
+    public void End()
+    {
+        Handhold.Game.GameFlow.SaveSystemJ.Flush(Runtime.Context);
+        errors.Dispose();
+    }
 
     /// <summary>Runs one frame with this input.</summary>
     public void RunFrame(InputFrame input, float frameTime)
@@ -198,7 +205,11 @@ public sealed class GameSession
         return null;
     }
 
-    public RunReport Report() => new(
+    /// <summary>The run's numbers, once its last save is on disk.</summary>
+    public RunReport Report()
+    {
+        Handhold.Game.GameFlow.SaveSystemJ.Flush(Runtime.Context);
+        return new(
         Frames,
         Runtime.Time.Now,
         ElapsedFrameTime,
@@ -206,4 +217,5 @@ public sealed class GameSession
         HighestTorsoHeight,
         Runtime.Context.SavesWritten() - savesAtStart,
         errors.ErrorCount);
+    }
 }

@@ -1,6 +1,7 @@
 using Handhold.Engine.Rendering;
 using Handhold.Desktop.Render;
 using Handhold.Engine.Storage;
+using Handhold.Game.Audio;
 using Handhold.Game.Common;
 using Raylib_cs;
 
@@ -36,8 +37,6 @@ public static class WindowHost
         }
 
         var context = settings.Context ?? new RuntimeContext();
-        var scenes = settings.Scenes ?? GameSession.LoadContent(cachePath: context.CachePath);
-        if (scenes is null) return new RunOutcome(GameSession.ContentExitCode, null);
         var screen = new RaylibScreen(store);
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
@@ -56,6 +55,12 @@ public static class WindowHost
         GameSession? started = null;
         try
         {
+            // The window shows the loading card before anything slow: content, shaders, textures, sounds, the scene.
+            var card = new LoadingCard();
+            card.Show("Loading", 0f);
+            WindowIcon.Set();
+            CrashReport.GlRenderer = GlInfo.Describe();
+            Log.Info($"Window open on {CrashReport.GlRenderer}.");
             // Escape belongs to the game (the pause menu), not to Raylib's quit.
             Raylib.SetExitKey(KeyboardKey.Null);
             screen.FitToMonitor();
@@ -67,12 +72,22 @@ public static class WindowHost
                     store.GetInt(RaylibScreen.FullHeightKey, Raylib.GetMonitorHeight(monitor)), startMode);
             }
 
+            card.Show("Reading the game's content", 0.05f);
+            var scenes = settings.Scenes ?? GameSession.LoadContent(cachePath: context.CachePath);
+            if (scenes is null) return new RunOutcome(GameSession.ContentExitCode, null);
+
+            renderer = new SceneRenderer { CachePath = context.CachePath, KeepFrame = screenshotPath is not null };
+            renderer.Prepare((step, done) => card.Show(step, 0.15f + 0.5f * done));
+
             var session = GameSession.Start(context, settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, out var contentFault,
                 runtime =>
                 {
                     runtime.Service<ScreenSettings>().Backend = screen;
                     runtime.Service<LinkOpener>().Launcher = DesktopOpener.Launch;
                     runtime.Service<DebugMode>().Enabled = settings.Debug;
+                    card.Show("Making the sounds", 0.65f);
+                    _ = runtime.Context.SoundBank;
+                    card.Show("Building the world", 0.85f);
                 });
             if (session is null)
             {
@@ -81,7 +96,7 @@ public static class WindowHost
             }
             started = session;
 
-            renderer = new SceneRenderer();
+            card.Show("Starting", 1f);
             audio = AudioOutput.Open(session.Runtime.Audio);
             var map = InputMap.Load(GameContent.DefaultRoot);
             var devices = new RaylibDevices();
@@ -92,7 +107,7 @@ public static class WindowHost
                 : null;
             if (settings.RecordPath is not null && recorder is null) return new RunOutcome(1, session);
 
-            var window = new WindowPresenter(screen, devices, renderer, audio);
+            var window = new WindowPresenter(screen, devices, renderer, audio, card.Done);
             IInputSource input = replay ?? new DeviceInput(map, devices, session.Runtime.Input);
             using var signals = QuitSignal.Loop();
             var ok = true;
@@ -118,7 +133,7 @@ public static class WindowHost
     }
 
     /// <summary>The window's part of the loop: devices and window keys before each frame, drawing and audio after.</summary>
-    private sealed class WindowPresenter(RaylibScreen screen, RaylibDevices devices, SceneRenderer renderer, AudioOutput? audio) : IPresenter
+    private sealed class WindowPresenter(RaylibScreen screen, RaylibDevices devices, SceneRenderer renderer, AudioOutput? audio, Action? firstPresented = null) : IPresenter
     {
         private readonly CursorState cursor = new();
 
@@ -138,6 +153,8 @@ public static class WindowHost
             cursor.Follow(runtime.Input);
             renderer.Draw(runtime);
             audio?.Pump();
+            firstPresented?.Invoke();
+            firstPresented = null;
         }
     }
 

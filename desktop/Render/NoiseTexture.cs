@@ -5,14 +5,60 @@ namespace Handhold.Desktop.Render;
 /// <summary>
 /// A tiling noise texture made at start-up, so the surface looks cost a few texture reads instead of many
 /// hashes per pixel: R = fine fractal noise, G = broad fractal noise, B = distance to the nearest cell
-/// border (cellular noise), A = the cell's random value. One tile spans 8 lattice cells.
+/// border (cellular noise), A = the cell's random value. One tile spans 8 lattice cells. Made once and
+/// kept in the cache folder ("noise-256-1.bin": the pixels, then their checksum), so later starts only read it.
 /// </summary>
 internal static class NoiseTexture
 {
     public const int Size = 256;
     private const int Period = 8;
 
-    public static unsafe Texture2D Create()
+    /// <summary>The cache file's name; the number after the size changes whenever the pixels would.</summary>
+    public const string CacheFileName = "noise-256-1.bin";
+
+    public static unsafe Texture2D Create(string? cacheFolder = null)
+    {
+        var pixels = Pixels(cacheFolder);
+        Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    /// <summary>The texture's pixels (RGBA), read from the cache folder when a good copy is there, else made and kept there.</summary>
+    public static byte[] Pixels(string? cacheFolder)
+    {
+        var path = cacheFolder is null ? null : Path.Combine(cacheFolder, CacheFileName);
+        if (path is not null && Engine.Storage.SafeFile.TryReadAllBytes(path, out var cached, out _, Size * Size * 4 + 4)
+            && cached.Length == Size * Size * 4 + 4 && BitConverter.ToUInt32(cached, Size * Size * 4) == Checksum(cached.AsSpan(0, Size * Size * 4)))
+            return cached[..(Size * Size * 4)];
+        var pixels = Make();
+        if (path is not null)
+        {
+            var file = new byte[pixels.Length + 4];
+            pixels.CopyTo(file, 0);
+            BitConverter.TryWriteBytes(file.AsSpan(pixels.Length), Checksum(pixels));
+            // A cache that cannot be written costs the next start the making again, nothing more.
+            if (!Engine.Storage.SafeFile.TryWriteAtomic(path, file, out var error))
+                Log.Warning($"The noise texture could not be kept in {path} ({error}).");
+        }
+        return pixels;
+    }
+
+    private static uint Checksum(ReadOnlySpan<byte> data)
+    {
+        var h = 2166136261u;
+        foreach (var b in data) h = (h ^ b) * 16777619u;
+        return h;
+    }
+
+    internal static byte[] Make()
     {
         var pixels = new byte[Size * Size * 4];
         for (var y = 0; y < Size; y++)
@@ -31,16 +77,7 @@ internal static class NoiseTexture
                 pixels[i + 3] = ToByte(id);
             }
         }
-        Texture2D tex;
-        fixed (byte* p = pixels)
-        {
-            var image = new Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-        return tex;
+        return pixels;
     }
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);

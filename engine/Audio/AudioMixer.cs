@@ -144,6 +144,11 @@ public sealed class AudioMixer : IRuntimeService
 
     private void MixBlock(int n)
     {
+        if (!deviceAttached)
+        {
+            KeepTime(n);
+            return;
+        }
         var buf = block.AsSpan(0, n * 2);
         buf.Clear();
         var blockStart = framesMixed;
@@ -153,14 +158,7 @@ public sealed class AudioMixer : IRuntimeService
         {
             var s = active[i];
             if (paused && !s.IgnoreListenerPause) continue;
-            var offset = 0;
-            if (s.state == AudioSource.PlayState.Scheduled)
-            {
-                var startFrame = (long)Math.Ceiling(s.scheduledAt * OutputRate - 1e-6);
-                if (startFrame >= blockStart + n) continue;
-                offset = (int)Math.Max(0, startFrame - blockStart);
-                s.state = AudioSource.PlayState.Playing;
-            }
+            if (!Starts(s, blockStart, n, out var offset)) continue;
             MixSource(s, buf, offset, n);
         }
 
@@ -175,7 +173,68 @@ public sealed class AudioMixer : IRuntimeService
         }
         appliedListenerGain = target;
         framesMixed += n;
-        if (deviceAttached) Enqueue(buf);
+        Enqueue(buf);
+    }
+
+    /// <summary>
+    /// A block nobody hears: every source starts, moves and ends exactly as <see cref="MixBlock"/> would move it
+    /// (the same additions in the same order, so replays keep their timing to the last bit), but no sample is
+    /// read or summed.
+    /// </summary>
+    private void KeepTime(int n)
+    {
+        var blockStart = framesMixed;
+        var paused = ListenerPaused;
+        for (var i = activeCount - 1; i >= 0; i--)
+        {
+            var s = active[i];
+            if (paused && !s.IgnoreListenerPause) continue;
+            if (!Starts(s, blockStart, n, out var offset)) continue;
+            AdvanceSource(s, offset, n);
+        }
+        appliedListenerGain = listenerVolume;
+        framesMixed += n;
+    }
+
+    private void AdvanceSource(AudioSource s, int offset, int n)
+    {
+        var frames = s.Clip!.Frames;
+        var loop = s.Loop;
+        var rate = s.Pitch * (double)s.Clip.SampleRate / OutputRate;
+        var target = s.Volume;
+        var g = s.snapGain ? target : s.appliedGain;
+        s.snapGain = false;
+        s.appliedGain = target;
+        var count = n - offset;
+        var pos = s.position;
+        if (g == 0f && target == 0f)
+        {
+            SkipSilent(s, pos + rate * count, frames, loop);
+            return;
+        }
+        for (var k = offset; k < n; k++)
+        {
+            pos += rate;
+            if (pos >= frames)
+            {
+                if (!loop) { End(s); return; }
+                pos -= frames;
+                if (pos >= frames) pos %= frames;
+            }
+        }
+        s.position = pos;
+    }
+
+    /// <summary>Whether the source sounds in this block, and from which of its frames (a scheduled start begins it here).</summary>
+    private static bool Starts(AudioSource s, long blockStart, int n, out int offset)
+    {
+        offset = 0;
+        if (s.state != AudioSource.PlayState.Scheduled) return true;
+        var startFrame = (long)Math.Ceiling(s.scheduledAt * OutputRate - 1e-6);
+        if (startFrame >= blockStart + n) return false;
+        offset = (int)Math.Max(0, startFrame - blockStart);
+        s.state = AudioSource.PlayState.Playing;
+        return true;
     }
 
     /// <summary>Holds a mixed sample to [-1, 1]; a sample that is not a number is silence, never passed to the device.</summary>
@@ -198,13 +257,7 @@ public sealed class AudioMixer : IRuntimeService
         if (g == 0f && target == 0f)
         {
             // Silent: keep time without touching samples.
-            pos += rate * count;
-            if (pos >= frames)
-            {
-                if (!loop) { End(s); return; }
-                pos %= frames;
-            }
-            s.position = pos;
+            SkipSilent(s, pos + rate * count, frames, loop);
             return;
         }
 
@@ -248,6 +301,16 @@ public sealed class AudioMixer : IRuntimeService
                     if (pos >= frames) pos %= frames;
                 }
             }
+        }
+        s.position = pos;
+    }
+
+    private void SkipSilent(AudioSource s, double pos, int frames, bool loop)
+    {
+        if (pos >= frames)
+        {
+            if (!loop) { End(s); return; }
+            pos %= frames;
         }
         s.position = pos;
     }

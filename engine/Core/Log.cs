@@ -8,6 +8,7 @@ public static class Log
     private static readonly AsyncLocal<LogCapture?> capture = new();
     private static int errorCount, warningCount;
     private static readonly object writeLock = new();
+    private static Action<string>[] listeners = [];
 
     /// <summary>False silences standard error (lines still reach captures and counters).</summary>
     public static bool WriteToStandardError { get; set; } = true;
@@ -40,7 +41,31 @@ public static class Log
         if (cap is { Echo: false }) return;
         if (!WriteToStandardError) return;
         var prefix = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
-        lock (writeLock) Console.Error.WriteLine($"{prefix}: {message}");
+        var line = $"{prefix}: {message}";
+        lock (writeLock)
+        {
+            Console.Error.WriteLine(line);
+            foreach (var l in listeners) l(line);
+        }
+    }
+
+    /// <summary>
+    /// Hands every line that goes to standard error, as written there, also to the listener (the host's log
+    /// file), in the same order, until the returned handle is disposed. The listener runs under the log's
+    /// lock and must not log.
+    /// </summary>
+    public static IDisposable Listen(Action<string> listener)
+    {
+        lock (writeLock) listeners = [.. listeners, listener];
+        return new Listening(listener);
+    }
+
+    private sealed class Listening(Action<string> listener) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (writeLock) listeners = listeners.Where(l => l != listener).ToArray();
+        }
     }
 
     /// <summary>

@@ -58,9 +58,13 @@ public sealed class RuntimeContext : IDisposable
         return made;
     }
 
-    /// <summary>Removes the scratch folders this context made.</summary>
+    /// <summary>Ends the parts that need ending (a writer finishing its files), then removes the scratch folders this context made.</summary>
     public void Dispose()
     {
+        foreach (var part in parts.Values.ToArray())
+        {
+            if (part is IDisposable d) d.Dispose();
+        }
         foreach (var dir in scratch)
         {
             try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }

@@ -48,6 +48,20 @@ public static class DataFolder
         }
     }
 
+    /// <summary>
+    /// The state folder (the log file and crash reports, what a player can send): HANDHOLD_STATE_DIR, or the
+    /// XDG state folder of the game.
+    /// </summary>
+    public static string StatePath
+    {
+        get
+        {
+            var env = Environment.GetEnvironmentVariable("HANDHOLD_STATE_DIR");
+            if (!string.IsNullOrWhiteSpace(env)) return System.IO.Path.GetFullPath(env);
+            return System.IO.Path.Combine(XdgFolder("XDG_STATE_HOME", ".local/state"), AppFolderName);
+        }
+    }
+
     private static string XdgFolder(string variable, string fallbackUnderHome)
     {
         var v = Environment.GetEnvironmentVariable(variable);

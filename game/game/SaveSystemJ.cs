@@ -29,7 +29,7 @@ public static class SaveSystemJ
     private static int? attemptsUsed;
 
     /// <summary>What the save system remembers for one runtime's context: its world and the state of its data folder's files.</summary>
-    private sealed class FolderState
+    private sealed class FolderState : IDisposable
     {
         public bool poseWarned;
 
@@ -38,18 +38,22 @@ public static class SaveSystemJ
 
         /// <summary>Files whose last write failed and was logged: said once until a write to them works again.</summary>
         public readonly HashSet<string> failing = new(StringComparer.Ordinal);
+
+        /// <summary>Writes the folder's files off the game thread.</summary>
+        public readonly SaveWriter writer = new();
+
+        /// <summary>Saves handed to the writer so far (the last one's number).</summary>
+        public long handed;
+
+        /// <summary>A context ending (a run, a test) waits for its last save to reach the disk.</summary>
+        public void Dispose() => writer.Flush();
     }
 
     private static FolderState Files(RuntimeContext context) => context.GetOrAdd(static _ => new FolderState());
 
     // ---------------------------------------------------------------- paths and slot
 
-    public static string GetDataPath(RuntimeContext context) => Path.Combine(context.DataPath, saveSlot switch
-    {
-        1 => "data1.vexa",
-        2 => "data2.vexa",
-        _ => "data.vexa",
-    });
+    public static string GetDataPath(RuntimeContext context) => DataPathOf(context.DataPath, saveSlot);
 
     public static string GetSlotPath(RuntimeContext context) => Path.Combine(context.DataPath, SlotFileName);
 
@@ -81,6 +85,7 @@ public static class SaveSystemJ
     public static void InitSaveSystem(RuntimeContext context)
     {
         context.Counters.Add(InitialisationsCounter);
+        Flush(context);
         Files(context).world = null;
         RemoveStrayTemporaryFiles(context);
         saveSlot = 0;
@@ -98,6 +103,7 @@ public static class SaveSystemJ
     private static PlayerData CurrentRecord(RuntimeContext context)
     {
         if (playerData is { } d) return d;
+        Flush(context);
         saveSlot = 0;
         LoadSaveSlot(context);
         return playerData = LoadPlayer(context, reportNone: false) ?? new PlayerData();
@@ -126,7 +132,11 @@ public static class SaveSystemJ
     }
 
     /// <summary>Reads the record from the current slot's file, falling back along the rotation; null when none could be read.</summary>
-    public static PlayerData? LoadPlayer(RuntimeContext context) => LoadPlayer(context, reportNone: true);
+    public static PlayerData? LoadPlayer(RuntimeContext context)
+    {
+        Flush(context);
+        return LoadPlayer(context, reportNone: true);
+    }
 
     private static PlayerData? LoadPlayer(RuntimeContext context, bool reportNone, Func<PlayerData, string?>? judge = null, int attempts = 3)
     {
@@ -229,50 +239,77 @@ public static class SaveSystemJ
 
     // ---------------------------------------------------------------- writing
 
-    /// <summary>Writes the record to the next data file in the rotation, then names it in the slot file.</summary>
+    /// <summary>
+    /// Writes the record to the next data file in the rotation, then names it in the slot file. The frame pays
+    /// only for making the file's text: the writing itself happens on the folder's writer, which makes each
+    /// file durable before the next (see <see cref="SaveWriter"/>). A save counts as written when it is handed
+    /// over; one whose files all fail is taken off the count when the writer says so.
+    /// </summary>
     public static void SaveToFile(RuntimeContext context)
     {
         var record = CurrentRecord(context);
         var files = Files(context);
+        Settle(context);
         var previousSlot = saveSlot;
-        var written = false;
+        IncrementSaveSlot();
+        byte[]? data = null;
         if (!record.HasFinitePose())
         {
             // A record that could not be read back must not replace a good file.
-            IncrementSaveSlot();
             Log.Error("Error saving data to file: " + GetDataPath(context) + "\n" + "the record holds a position or rotation that is not a finite number");
-        }
-        else
-        {
-            var text = EncryptDecrypt(PlayerDataJson.Write(record));
-            // A slot that cannot be written (a folder in its place, a file the player locked) is passed over for
-            // the next one of the rotation, so one bad file never stops the climb being saved.
-            for (var attempt = 0; attempt < 3 && !written; attempt++)
-            {
-                IncrementSaveSlot();
-                var dataPath = GetDataPath(context);
-                written = SafeFile.TryWriteAtomic(dataPath, text, out var error);
-                if (written) files.failing.Remove(dataPath);
-                else if (files.failing.Add(dataPath)) Log.Error("Error saving data to file: " + dataPath + "\n" + error);
-            }
-        }
-        if (written)
-        {
-            context.CountSave();
-        }
-        else
-        {
-            // The files still hold older records (the writes are atomic), so the slot file must keep naming the
-            // newest good one.
             saveSlot = previousSlot;
         }
-
-        var slotPath = GetSlotPath(context);
-        if (SafeFile.TryWriteAtomic(slotPath, saveSlot.ToString(System.Globalization.CultureInfo.InvariantCulture), out var slotError))
-            files.failing.Remove(slotPath);
-        else if (files.failing.Add(slotPath))
-            Log.Error("Error saving SLOT file: " + slotPath + "\n" + slotError);
+        else
+        {
+            data = Scrambled(PlayerDataJson.Write(record));
+            context.CountSave();
+        }
+        files.handed++;
+        files.writer.Hand(new SaveWriter.Job(files.handed, context.DataPath, data, data is null ? previousSlot : saveSlot, previousSlot));
     }
+
+    /// <summary>
+    /// Waits until every save handed over is on disk, then logs what failed. Whatever reads the files or ends
+    /// a run calls it first: a scene opening, the host quitting, a test looking at the folder.
+    /// </summary>
+    public static void Flush(RuntimeContext context)
+    {
+        if (context.Get<FolderState>() is not { } files) return;
+        files.writer.Flush();
+        Settle(context);
+    }
+
+    /// <summary>The writer of a context's data folder (tests look at it).</summary>
+    internal static SaveWriter Writer(RuntimeContext context) => Files(context).writer;
+
+    /// <summary>Takes in what the writer finished: the error lines (each failing file said once until it works again), the count and the slot.</summary>
+    private static void Settle(RuntimeContext context)
+    {
+        var files = Files(context);
+        foreach (var outcome in files.writer.TakeOutcomes())
+        {
+            foreach (var file in outcome.Files)
+            {
+                if (file.Error is null) files.failing.Remove(file.Path);
+                else if (files.failing.Add(file.Path))
+                    Log.Error((file.IsSlotFile ? "Error saving SLOT file: " : "Error saving data to file: ") + file.Path + "\n" + file.Error);
+            }
+            if (outcome.HadData && !outcome.DataWritten) context.Counters.Add(GameStats.SavesWrittenCounter, -1);
+            // Only the newest save says which slot is current; an older one's word is already out of date.
+            if (outcome.Sequence == files.handed) saveSlot = outcome.FinalSlot;
+        }
+    }
+
+    /// <summary>The path of a slot's data file in a folder.</summary>
+    internal static string DataPathOf(string folder, int slot) => Path.Combine(folder, slot switch
+    {
+        1 => "data1.vexa",
+        2 => "data2.vexa",
+        _ => "data.vexa",
+    });
+
+    /// <summary>The record's text scrambled, as the bytes of its file.</summary>
+    private static byte[] Scrambled(string json) => new System.Text.UTF8Encoding(false).GetBytes(EncryptDecrypt(json));
 
     /// <summary>Records the climber's pose (torso and both hands) and saves it.</summary>
     public static void SavePlayer(ClimberMain climberMain)

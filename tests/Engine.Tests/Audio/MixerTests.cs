@@ -60,6 +60,49 @@ public class MixerTests
     }
 
     [Fact]
+    public void Unheard_mixing_keeps_every_start_position_and_end_bit_for_bit_with_what_a_device_hears()
+    {
+        // Odd pitches (positions with long fractions), a loop, a scheduled start, volumes fading to and from
+        // silence, a pause: the run with no device must keep the same clock as the heard one.
+        List<string> Run(bool device)
+        {
+            var rt = new Runtime();
+            rt.Audio.DeviceAttached = device;
+            var sources = new List<AudioSource>();
+            (int Frames, float Pitch, bool Loop)[] setups = [(4800, 1.37f, false), (3001, 0.73f, true), (9000, 2.9f, false), (1000, 1f, true)];
+            foreach (var (frames, pitch, loop) in setups)
+            {
+                var src = rt.CreateObject("speaker").AddComponent<AudioSource>();
+                src.Clip = new AudioClip("c", Enumerable.Range(0, frames).Select(k => MathF.Sin(k * 0.01f)).ToArray(), 1, 44100);
+                src.Pitch = pitch;
+                src.Loop = loop;
+                sources.Add(src);
+            }
+            sources[0].Play();
+            sources[1].Play();
+            sources[2].PlayScheduled(0.2371);
+            var trace = new List<string>();
+            for (var f = 0; f < 90; f++)
+            {
+                if (f == 10) sources[1].Volume = 0f;
+                if (f == 25) sources[1].Volume = 0.6f;
+                if (f == 30) sources[3].Play();
+                if (f == 40) sources[3].Pause();
+                if (f == 50) sources[3].UnPause();
+                if (f == 60) rt.Audio.ListenerPaused = true;
+                if (f == 65) rt.Audio.ListenerPaused = false;
+                rt.Frame(1f / 60f + f % 3 * 0.0011f);
+                trace.Add($"{rt.Audio.FramesMixed} {rt.Audio.ActiveSources} " + string.Join(" ", sources.Select(
+                    s => $"{s.IsPlaying}/{s.IsScheduled}/{BitConverter.DoubleToInt64Bits(s.position):x}")));
+                if (device) Drain(rt.Audio);
+            }
+            rt.Dispose();
+            return trace;
+        }
+        Assert.Equal(Run(device: true), Run(device: false));
+    }
+
+    [Fact]
     public void Sources_sum_at_their_volumes_under_the_listener_and_clip_at_full_scale()
     {
         var rt = new Runtime();

@@ -77,7 +77,8 @@ public class CrashTests(ITestOutputHelper output)
         psi.ArgumentList.Add(dll);
         psi.Environment["DOTNET_STARTUP_HOOKS"] = dll;
         psi.Environment[CrashChild.FolderVariable] = dir;
-        psi.Environment[CrashChild.PaceVariable] = "0";
+        // Frames a little faster than a display's: the writer's time on the disk counts in game time as a player's would.
+        psi.Environment[CrashChild.PaceVariable] = "8";
         psi.Environment[CrashChild.CacheVariable] = dir + ".cache";
         using var child = Process.Start(psi)!;
         var lines = new ConcurrentQueue<string>();

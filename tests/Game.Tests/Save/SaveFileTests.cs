@@ -5,7 +5,12 @@ namespace Handhold.Game.Tests.Save;
 
 public class SaveFileTests
 {
-    private static void Save(SaveFolder f, float x) => SaveSystemJ.SavePlayer(f.Context, new Vector2(x, 1f), 10f, new Vector2(x + 1f, 2f), new Vector2(x - 1f, 2f));
+    /// <summary>A periodic save of a pose at torso x, waited for until its files are on disk.</summary>
+    private static void Save(SaveFolder f, float x)
+    {
+        SaveSystemJ.SavePlayer(f.Context, new Vector2(x, 1f), 10f, new Vector2(x + 1f, 2f), new Vector2(x - 1f, 2f));
+        SaveSystemJ.Flush(f.Context);
+    }
 
     [Fact]
     public void First_run_starts_a_new_record_and_saves_rotate_through_the_three_files()

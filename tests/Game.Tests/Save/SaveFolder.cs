@@ -43,7 +43,12 @@ internal sealed class SaveFolder : IDisposable
 
     public static readonly string[] DataFiles = ["data.vexa", "data1.vexa", "data2.vexa"];
 
-    public string PathOf(string name) => Path.Combine(Dir, name);
+    /// <summary>A file of the folder, once the saves handed to the writer are on disk (and their failures logged).</summary>
+    public string PathOf(string name)
+    {
+        SaveSystemJ.Flush(Context);
+        return Path.Combine(Dir, name);
+    }
 
     public string? SlotText => File.Exists(PathOf("current.slot")) ? File.ReadAllText(PathOf("current.slot")) : null;
 
