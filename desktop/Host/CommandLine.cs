@@ -54,7 +54,9 @@ public static class CommandLine
           --seed N            seed of the game's random numbers
           --report JSON       write a summary of the run to JSON at exit
           --export-sounds DIR write every sound of the bank as a WAV file into DIR, then quit
-          --debug             developer run: show the practice walls' labels and raw grip limits
+          --debug             developer run: show the practice walls' labels and raw grip limits;
+                              fly mode (Left Ctrl + W/A/S/D, Space hover, Q/E spin; P stop,
+                              O slow time; 1-9 teleport up the world, 0 remove the climber)
           --version           print the version and the commit it was built from
           --help              show this text
         """;

@@ -120,6 +120,7 @@ public sealed class PlayerSpawn : Component, IAwake, IStart
         p = Runtime.Instantiate(player, Transform);
         var climber = p.GetComponent<ClimberMain>();
         if (climber is null) Log.Error($"Climber template '{player.Name}' has no ClimberMain at its root.");
+        else CheatScript.AddForDebug(climber);
         return climber;
     }
 
