@@ -57,6 +57,7 @@ public sealed class MachineryBenchmark : IBenchmark
         for (var i = 0; i < 1000; i++) { Frame(); raw.FollowDrives(); raw.World.Step(Dt); }
 
         const int rounds = 5;
+        var phases = args.Contains("--phases") ? new PhaseClock(rt) : null;
         var tRuntime = new List<double>();
         var tLayer = new List<double>();
         var tRaw = new List<double>();
@@ -112,6 +113,7 @@ public sealed class MachineryBenchmark : IBenchmark
         for (var i = 0; i < steps; i++) rt.Audio.Mix(mixFrames);
         var mixUs = (Stopwatch.GetTimestamp() - m0) * 1e6 / Stopwatch.Frequency / steps;
         Console.WriteLine($"of the runtime frame, mixing {rt.Audio.ActiveSources} playing sources: {mixUs:0.0} us/step; without it: {runtimeUs - mixUs:0.0} us/step -> ratio to raw {(runtimeUs - mixUs) / rawUs:0.00}");
+        phases?.Print(steps * rounds);
         Console.WriteLine($"contacts now: runtime {rt.Physics.Engine.ContactCount}, raw {raw.World.ContactCount}; awake bodies: runtime {rt.Physics.Engine.BodyList.Count(b => b.Awake)}, raw {raw.World.BodyList.Count(b => b.Awake)}");
         return 0;
     }
@@ -134,6 +136,42 @@ public sealed class MachineryBenchmark : IBenchmark
             foreach (var c in g) c.Enabled = false;
             Console.WriteLine($"without {g.Key.Name,-28} ({g.Count(),3}): {Time(1000):0.0} us/step");
             foreach (var c in g) c.Enabled = true;
+        }
+    }
+
+    /// <summary>
+    /// Time spent in each phase of the loop (`--phases`), clocked by entries added first and last in every
+    /// phase; the clocks are a few timestamps a phase, small beside what they measure.
+    /// </summary>
+    private sealed class PhaseClock
+    {
+        private readonly long[] frameTicks = new long[(int)FramePhase.Audio + 1];
+        private readonly long[] stepTicks = new long[(int)StepPhase.AfterStep + 1];
+        private long since;
+
+        public PhaseClock(Runtime rt)
+        {
+            for (var p = FramePhase.Steps; p <= FramePhase.Audio; p++)
+            {
+                var phase = p;
+                rt.Loop.Add(phase, "clock in", () => since = Stopwatch.GetTimestamp(), order: int.MinValue);
+                rt.Loop.Add(phase, "clock out", () => frameTicks[(int)phase] += Stopwatch.GetTimestamp() - since, order: int.MaxValue);
+            }
+            for (var p = StepPhase.FixedUpdate; p <= StepPhase.AfterStep; p++)
+            {
+                var phase = p;
+                long stepSince = 0;
+                rt.Loop.Add(phase, "clock in", () => stepSince = Stopwatch.GetTimestamp(), order: int.MinValue);
+                rt.Loop.Add(phase, "clock out", () => stepTicks[(int)phase] += Stopwatch.GetTimestamp() - stepSince, order: int.MaxValue);
+            }
+        }
+
+        public void Print(int steps)
+        {
+            string Us(long t) => (t * 1e6 / Stopwatch.Frequency / steps).ToString("0.0");
+            Console.WriteLine("us/step by phase: " + string.Join(", ",
+                Enum.GetValues<StepPhase>().Select(p => $"step.{p} {Us(stepTicks[(int)p])}")
+                    .Concat(Enum.GetValues<FramePhase>().Where(p => p != FramePhase.Steps).Select(p => $"{p} {Us(frameTicks[(int)p])}"))));
         }
     }
 
