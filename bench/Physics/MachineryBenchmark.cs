@@ -107,12 +107,20 @@ public sealed class MachineryBenchmark : IBenchmark
         Console.WriteLine($"raw engine, same bodies and joints:                  {rawUs,8:0.0} us/step  {bRaw / total,8:0.0} B/step");
         Console.WriteLine($"ratio runtime/raw: {runtimeUs / rawUs:0.00}   ratio runtime/engine inside it: {runtimeUs / engineUs:0.00}   (goal <= 1.1)");
         Console.WriteLine($"bytes/step added over the engine: {(bRuntime - bEngine) / total:0.0}   (goal 0)");
-        // The frame also mixes the sound of the frame's time (the hums and creaks playing now): not physics.
+        // Headless, nobody listens and the mixer only keeps its clock. With a device it mixes every playing
+        // source (the hums and creaks): measured here apart, as a window would pay it.
         var mixFrames = (int)(Dt * rt.Audio.SampleRate);
+        var drain = new float[mixFrames * 2];
+        rt.Audio.DeviceAttached = true;
         var m0 = Stopwatch.GetTimestamp();
-        for (var i = 0; i < steps; i++) rt.Audio.Mix(mixFrames);
+        for (var i = 0; i < steps; i++)
+        {
+            rt.Audio.Mix(mixFrames);
+            rt.Audio.Read(drain);
+        }
         var mixUs = (Stopwatch.GetTimestamp() - m0) * 1e6 / Stopwatch.Frequency / steps;
-        Console.WriteLine($"of the runtime frame, mixing {rt.Audio.ActiveSources} playing sources: {mixUs:0.0} us/step; without it: {runtimeUs - mixUs:0.0} us/step -> ratio to raw {(runtimeUs - mixUs) / rawUs:0.00}");
+        rt.Audio.DeviceAttached = false;
+        Console.WriteLine($"with a device, mixing the {rt.Audio.ActiveSources} playing sources would add {mixUs:0.0} us/step");
         phases?.Print(steps * rounds);
         Console.WriteLine($"contacts now: runtime {rt.Physics.Engine.ContactCount}, raw {raw.World.ContactCount}; awake bodies: runtime {rt.Physics.Engine.BodyList.Count(b => b.Awake)}, raw {raw.World.BodyList.Count(b => b.Awake)}");
         return 0;

@@ -58,46 +58,138 @@ public sealed partial class RenderBenchmark : IBenchmark
         }
         Console.WriteLine(synthetic ? "scene: synthetic (200 solids and more)" : "scene: the practice scene");
         var renderer = new SceneRenderer();
+        // `--shots DIR` saves the last frame of every level there (quality-N.png).
+        var si = Array.IndexOf(args, "--shots");
+        var shots = si >= 0 && si + 1 < args.Length ? args[si + 1] : null;
+        var settings = rt.Service<Handhold.Engine.Rendering.RenderSettings>();
+        // `--scale S` draws every level at internal scale S (to see what the pixels cost).
+        var sci = Array.IndexOf(args, "--scale");
+        if (sci >= 0 && sci + 1 < args.Length && float.TryParse(args[sci + 1], System.Globalization.CultureInfo.InvariantCulture, out var sc)) renderer.RenderScale = sc;
 
         static void ClearFrame() { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.SkyBlue); Raylib.EndDrawing(); }
         for (var i = 0; i < 30; i++) ClearFrame();
         for (var i = 0; i < 60; i++) { rt.Frame(1f / 60f); renderer.Draw(rt); }
 
-        // Rounds that alternate the two kinds of frame, so a busy machine slows both alike;
-        // the round with the fastest scene frames is reported.
-        const int rounds = 5;
-        var per = Math.Max(10, frames / rounds);
-        var best = (clear: double.MaxValue, scene: double.MaxValue);
-        var clearAll = new List<double>();
-        var sceneAll = new List<double>();
-        for (var r = 0; r < rounds; r++)
+        // The camera is held at the busiest place of the scene: the slowest of a sweep over the scene at the
+        // default level (the follow camera is stopped so it stays there).
+        var cam = Handhold.Engine.Rendering.Camera.Main(rt);
+        Vector3? place = null;
+        if (cam is not null && !synthetic)
         {
-            var clear = Time(per, ClearFrame, null);
-            var scene = Time(per, () => renderer.Draw(rt), () => rt.Frame(1f / 60f));
-            clearAll.Add(clear.median);
-            sceneAll.Add(scene.median);
-            if (scene.median < best.scene) best = (clear.median, scene.median);
+            // Only what moves the camera stops: its passes and the sky grading on it keep running.
+            foreach (var c in cam.GameObject.GetComponents<Component>())
+                if (c is Handhold.Game.Cameras.CameraScript or Handhold.Game.Cameras.LandingShake) c.Enabled = false;
+            var ai = Array.IndexOf(args, "--at");
+            place = ai >= 0 && ai + 2 < args.Length && float.TryParse(args[ai + 1], System.Globalization.CultureInfo.InvariantCulture, out var ax)
+                && float.TryParse(args[ai + 2], System.Globalization.CultureInfo.InvariantCulture, out var ay)
+                ? new Vector3(ax, ay, cam.Transform.Position.Z)
+                : BusiestPlace(rt, renderer, cam);
+            Console.WriteLine($"busiest place: camera at ({place.Value.X:0.0}, {place.Value.Y:0.0}, {place.Value.Z:0.0})");
         }
-        // Managed memory the renderer takes per frame in steady state (the scene's own frame excluded).
-        long allocated = 0;
-        for (var i = 0; i < 60; i++)
+        void Step()
         {
             rt.Frame(1f / 60f);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            renderer.Draw(rt);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (place is { } p) cam!.Transform.Position = p;
         }
+
+        // Rounds that alternate the two kinds of frame, so a busy machine slows both alike; per level the
+        // median of the rounds' medians is reported.
+        const int rounds = 5;
+        var per = Math.Max(10, frames / rounds);
+        Console.WriteLine($"{rounds} rounds of {per} frames per level, {bw}x{bh}; ratio = scene frame / clear-only frame of the same rounds");
+        var levels = Handhold.Engine.Rendering.RenderSettings.QualityNames;
+        var clearMedians = new List<double>();
+        for (var level = 0; level < levels.Count; level++)
+        {
+            settings.SetQualityLevel(level);
+            for (var i = 0; i < 60; i++) { Step(); renderer.Draw(rt); }
+            var clearAll = new List<double>();
+            var sceneAll = new List<double>();
+            var ratios = new List<double>();
+            for (var r = 0; r < rounds; r++)
+            {
+                var clear = Time(per, ClearFrame, null);
+                var scene = Time(per, () => renderer.Draw(rt), Step);
+                clearAll.Add(clear.median);
+                sceneAll.Add(scene.median);
+                ratios.Add(scene.median / clear.median);
+            }
+            // Managed memory the renderer takes per frame in steady state (the scene's own frame excluded).
+            long allocated = 0;
+            for (var i = 0; i < 60; i++)
+            {
+                Step();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                renderer.Draw(rt);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            clearMedians.AddRange(clearAll);
+            if (shots is not null)
+            {
+                renderer.KeepFrame = true;
+                Step();
+                renderer.Draw(rt);
+                renderer.SaveScreenshot(Path.Combine(shots, $"quality-{level}.png"));
+                renderer.KeepFrame = false;
+            }
+            var tag = level == Handhold.Engine.Rendering.RenderSettings.DefaultQuality ? " (default)" : "";
+            Console.WriteLine($"  quality {level} {levels[level] + tag,-16} scene {Median(sceneAll),7:0.00} ms  clear-only {Median(clearAll),5:0.00} ms  " +
+                $"ratio {Median(ratios),6:0.00}x  (rounds {string.Join(" ", ratios.Select(x => x.ToString("0.0")))})  {allocated / 60} bytes/frame");
+        }
+        Console.WriteLine($"clear-only frame over the whole run: median {Median(clearMedians):0.000} ms");
         var (batched, dynamic) = renderer.SolidCounts;
-        var rebuilds = renderer.SolidBatchRebuilds;
+        Console.WriteLine($"({batched} solids baked in world space, {dynamic} drawn singly, {renderer.SolidBatchRebuilds} batch builds)");
         renderer.Dispose();
         Raylib.CloseWindow();
-
-        Console.WriteLine($"{rounds} rounds of {per} frames each, {bw}x{bh}; medians per round:");
-        Console.WriteLine($"  clear-only frame: {string.Join("  ", clearAll.Select(x => x.ToString("0.00")))} ms");
-        Console.WriteLine($"  scene frame:      {string.Join("  ", sceneAll.Select(x => x.ToString("0.00")))} ms");
-        Console.WriteLine($"best round: clear-only {best.clear:0.000} ms, scene {best.scene:0.000} ms, ratio {best.scene / best.clear:0.00}x");
-        Console.WriteLine($"({batched} solids baked in world space, {dynamic} drawn singly, {rebuilds} batch builds; {allocated / 60} bytes allocated per frame)");
         return 0;
+    }
+
+    private static double Median(List<double> xs)
+    {
+        var a = xs.ToArray();
+        Array.Sort(a);
+        return a.Length == 0 ? 0 : a.Length % 2 == 1 ? a[a.Length / 2] : 0.5 * (a[a.Length / 2 - 1] + a[a.Length / 2]);
+    }
+
+    // A grid of camera places over the solids' extent at the camera's own distance from the wall; the one
+    // whose frames take longest at the default level.
+    private static Vector3 BusiestPlace(Runtime rt, SceneRenderer renderer, Handhold.Engine.Rendering.Camera cam)
+    {
+        var settings = rt.Service<Handhold.Engine.Rendering.RenderSettings>();
+        settings.SetQualityLevel(Handhold.Engine.Rendering.RenderSettings.DefaultQuality);
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var s in rt.Service<Handhold.Engine.Rendering.RenderRegistry>().Solids)
+        {
+            var p = s.Transform.Position;
+            // The long ground slab would stretch the sweep over empty space.
+            if (s.Transform.LossyScale.X > 50f) continue;
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        var z = cam.Transform.Position.Z;
+        var best = cam.Transform.Position;
+        if (minX > maxX) return best;
+        var bestTime = 0.0;
+        var sw = new Stopwatch();
+        var samples = new double[7];
+        for (var x = minX; x <= maxX + 0.01f; x += MathF.Max(4f, (maxX - minX) / 12f))
+        {
+            for (var y = minY; y <= maxY + 0.01f; y += MathF.Max(4f, (maxY - minY) / 4f))
+            {
+                var at = new Vector3(x, y, z);
+                for (var i = 0; i < samples.Length + 2; i++)
+                {
+                    rt.Frame(1f / 60f);
+                    cam.Transform.Position = at;
+                    sw.Restart();
+                    renderer.Draw(rt);
+                    if (i >= 2) samples[i - 2] = sw.Elapsed.TotalMilliseconds;
+                }
+                Array.Sort(samples);
+                if (samples[samples.Length / 2] > bestTime) { bestTime = samples[samples.Length / 2]; best = at; }
+            }
+        }
+        return best;
     }
 
     private static int ArgInt(string[] args, string name, int fallback)

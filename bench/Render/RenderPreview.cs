@@ -312,7 +312,7 @@ internal static class RenderPreview
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no display"); return 1; }
         var mode = Environment.GetEnvironmentVariable("HANDHOLD_PREVIEW");
         var rt = mode == "shadow" ? BuildShadowCheck() : mode == "scene" ? BuildContentScene() : BuildScene();
-        var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer { KeepFrame = true };
         if (int.TryParse(Environment.GetEnvironmentVariable("HANDHOLD_PREVIEW_FRAMES"), out var f) && f > 0) frames = f;
         for (var i = 0; i < frames; i++)
         {

@@ -76,7 +76,7 @@ public static class WindowHost
             var scenes = settings.Scenes ?? GameSession.LoadContent(cachePath: context.CachePath);
             if (scenes is null) return new RunOutcome(GameSession.ContentExitCode, null);
 
-            renderer = new SceneRenderer { CachePath = context.CachePath };
+            renderer = new SceneRenderer { CachePath = context.CachePath, KeepFrame = screenshotPath is not null };
             renderer.Prepare((step, done) => card.Show(step, 0.15f + 0.5f * done));
 
             var session = GameSession.Start(context, settings.ResolvedSeed, settings.ResolvedScene, scenes, out var error, out var contentFault,

@@ -2,28 +2,41 @@ using Raylib_cs;
 
 namespace Handhold.Desktop.Render;
 
-/// <summary>Off-screen targets: the scene (colour + sampleable depth), two colour ping-pong targets and the finished frame.</summary>
+/// <summary>
+/// Off-screen targets: the scene (colour + sampleable depth) and two colour ping-pong targets at the internal
+/// render size, and the finished frame at the window's size (the scene is scaled up into it).
+/// </summary>
 internal sealed class GpuTargets : IDisposable
 {
     public RenderTexture2D Scene;
     public RenderTexture2D PingA;
     public RenderTexture2D PingB;
     public RenderTexture2D Final;
+    /// <summary>The internal render size (scene and ping-pong targets).</summary>
     public int Width { get; private set; }
     public int Height { get; private set; }
+    /// <summary>The finished frame's size (the window's).</summary>
+    public int FinalWidth { get; private set; }
+    public int FinalHeight { get; private set; }
     public bool Ready { get; private set; }
 
-    public void Ensure(int width, int height)
+    /// <summary>Makes the targets for a window of width x height drawn at scale (0..1] of it inside.</summary>
+    public void Ensure(int width, int height, float scale)
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        if (Ready && width == Width && height == Height) return;
+        scale = float.IsFinite(scale) ? Math.Clamp(scale, 0.1f, 1f) : 1f;
+        var sw = Math.Max(1, (int)MathF.Round(width * scale));
+        var sh = Math.Max(1, (int)MathF.Round(height * scale));
+        if (Ready && width == FinalWidth && height == FinalHeight && sw == Width && sh == Height) return;
         Release();
-        Width = width;
-        Height = height;
-        Scene = LoadWithDepthTexture(width, height);
-        PingA = Raylib.LoadRenderTexture(width, height);
-        PingB = Raylib.LoadRenderTexture(width, height);
+        Width = sw;
+        Height = sh;
+        FinalWidth = width;
+        FinalHeight = height;
+        Scene = LoadWithDepthTexture(sw, sh);
+        PingA = Raylib.LoadRenderTexture(sw, sh);
+        PingB = Raylib.LoadRenderTexture(sw, sh);
         Final = Raylib.LoadRenderTexture(width, height);
         foreach (var t in (ReadOnlySpan<Texture2D>)[Scene.Texture, PingA.Texture, PingB.Texture, Final.Texture])
             Raylib.SetTextureFilter(t, TextureFilter.Bilinear);

@@ -49,6 +49,11 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Smooths jagged edges in the last image pass.</summary>
     public bool Antialias { get; set; } = true;
 
+    /// <summary>The internal render scale to use instead of the quality level's (for benchmarks and previews).</summary>
+    public float? RenderScale { get; set; }
+
+    private RenderQuality quality = RenderQuality.For(RenderSettings.DefaultQuality);
+
     /// <summary>Strength of the darkening towards the screen corners (0 = none).</summary>
     public float Vignette { get; set; } = 0.28f;
 
@@ -160,14 +165,14 @@ public sealed class SceneRenderer : IDisposable
             Raylib.EndDrawing();
             return;
         }
-        var w = Raylib.GetRenderWidth();
-        var h = Raylib.GetRenderHeight();
-        targets.Ensure(w, h);
-        w = targets.Width;
-        h = targets.Height;
-
         var registry = runtime.Service<RenderRegistry>();
         var settings = runtime.Service<RenderSettings>();
+        quality = settings.QualitySettings;
+        targets.Ensure(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), RenderScale ?? quality.RenderScale);
+        var w = targets.Width;
+        var h = targets.Height;
+        var fw = targets.FinalWidth;
+        var fh = targets.FinalHeight;
         var cam = Camera.Main(runtime);
         var time = runtime.Time.Now;
         var sceneColor = targets.Scene;
@@ -180,6 +185,9 @@ public sealed class SceneRenderer : IDisposable
         }
         else
         {
+            hooks.Clear();
+            cam.GameObject.GetComponents(hooks);
+            for (var i = 0; i < hooks.Count; i++) if (hooks[i] is not Component { Enabled: false }) hooks[i].OnPreRender(cam);
             SetupCamera(cam, w, h);
             solids.Prepare(registry);
             var shadowsOn = DrawShadowMap(registry, settings);
@@ -195,6 +203,7 @@ public sealed class SceneRenderer : IDisposable
             End3D();
             Raylib.EndTextureMode();
 
+            RunCommandBuffers(cam, CameraEvent.AfterForwardOpaque, targets.Scene, w, h);
             sceneColor = RunPasses(cam, ImagePassStage.AfterOpaque, targets.Scene, w, h, time);
             var lent = sceneColor.Id != targets.Scene.Id;
             if (lent) targets.LendSceneDepth(sceneColor);
@@ -215,35 +224,128 @@ public sealed class SceneRenderer : IDisposable
             if (lent) targets.ReturnSceneDepth(sceneColor);
         }
 
+        // Straight to the window unless the frame is kept for a screenshot (or the window's pixels are not its units).
+        direct = !KeepFrame && fw == Raylib.GetScreenWidth() && fh == Raylib.GetScreenHeight();
         var last = cam is null ? targets.Scene : RunPasses(cam, ImagePassStage.End, sceneColor, w, h, time);
         if (last.Id != targets.Final.Id)
         {
             // No end pass took the frame to its final target: the finishing touch does.
-            Raylib.BeginTextureMode(targets.Final);
+            BeginFinal();
             Raylib.BeginShaderMode(finish);
             Raylib.SetShaderValue(finish, Loc(finish, "uVignette"), Vignette, ShaderUniformDataType.Float);
             SetFinishing(finish, Loc(finish, "uAntialias"), Loc(finish, "uTexel"), true, w, h);
-            Blit(last.Texture, w, h);
+            Blit(last.Texture, w, h, fw, fh);
             Raylib.EndShaderMode();
         }
-        else Raylib.BeginTextureMode(targets.Final);
-        DrawUi(runtime, registry, w, h);
-        Raylib.EndTextureMode();
-
-        Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTexturePro(targets.Final.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
+        else BeginFinal();
+        DrawUi(runtime, registry, fw, fh);
+        if (!direct)
+        {
+            Raylib.EndTextureMode();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.DrawTexturePro(targets.Final.Texture, new Rectangle(0, 0, fw, -fh), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
+        }
         Raylib.EndDrawing();
-        hasFrame = true;
+        hasFrame = !direct;
+        if (cam is not null)
+        {
+            RunCommandBuffers(cam, CameraEvent.AfterEverything, targets.Scene, w, h);
+            for (var i = 0; i < hooks.Count; i++) if (hooks[i] is not Component { Enabled: false }) hooks[i].OnPostRender(cam);
+        }
+    }
+
+    private const string OpaqueTextureName = "_CameraOpaqueTexture";
+
+    /// <summary>The size of the opaque-image copy made in the last frame (0 x 0 without one).</summary>
+    internal (int Width, int Height) OpaqueCopySize =>
+        temporaries.TryGetValue(OpaqueTextureName, out var t) ? (t.Texture.Width, t.Texture.Height) : (0, 0);
+    private readonly List<ICameraRenderHook> hooks = new();
+    private readonly Dictionary<string, RenderTexture2D> temporaries = new(StringComparer.Ordinal);
+    private readonly HashSet<string> liveTemporaries = new(StringComparer.Ordinal);
+
+    /// <summary>The temporary texture of that name while a command buffer holds it (e.g. "_CameraOpaqueTexture").</summary>
+    internal bool TryGetGlobalTexture(string name, out Texture2D texture)
+    {
+        texture = default;
+        if (!liveTemporaries.Contains(name) || !temporaries.TryGetValue(name, out var rt)) return false;
+        texture = rt.Texture;
+        return true;
+    }
+
+    // The camera's command buffers at one point of its frame. Temporary textures are kept between frames
+    // and remade only when their size changes; one that follows the camera takes its current size.
+    private void RunCommandBuffers(Camera cam, CameraEvent at, RenderTexture2D current, int w, int h)
+    {
+        var buffers = cam.GetCommandBuffers(at);
+        for (var b = 0; b < buffers.Count; b++)
+        {
+            var cmds = buffers[b].Commands;
+            for (var i = 0; i < cmds.Count; i++)
+            {
+                var c = cmds[i];
+                switch (c.Kind)
+                {
+                    case RenderCommandKind.GetTemporary:
+                    {
+                        var tw = c.FollowCamera || c.Width <= 0 ? w : c.Width;
+                        var th = c.FollowCamera || c.Height <= 0 ? h : c.Height;
+                        if (temporaries.TryGetValue(c.Name, out var old) && (old.Texture.Width != tw || old.Texture.Height != th))
+                        {
+                            Raylib.UnloadRenderTexture(old);
+                            temporaries.Remove(c.Name);
+                        }
+                        if (!temporaries.ContainsKey(c.Name))
+                        {
+                            var made = Raylib.LoadRenderTexture(tw, th);
+                            Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+                            temporaries[c.Name] = made;
+                        }
+                        liveTemporaries.Add(c.Name);
+                        break;
+                    }
+                    case RenderCommandKind.BlitCurrentTo:
+                        if (!liveTemporaries.Contains(c.Name) || !temporaries.TryGetValue(c.Name, out var dst)) break;
+                        Raylib.BeginTextureMode(dst);
+                        Raylib.DrawTexturePro(current.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, dst.Texture.Width, dst.Texture.Height), Vector2.Zero, 0f, Color.White);
+                        Raylib.EndTextureMode();
+                        break;
+                    case RenderCommandKind.ReleaseTemporary:
+                        liveTemporaries.Remove(c.Name);
+                        break;
+                }
+            }
+        }
+    }
+
+    private bool direct;
+
+    /// <summary>
+    /// Keeps the finished frame in a texture (what <see cref="SaveScreenshot"/> writes); otherwise it is drawn
+    /// straight into the window, which saves a full-screen copy per frame.
+    /// </summary>
+    public bool KeepFrame { get; set; }
+
+    // The finished frame's target: the kept texture, or the window itself.
+    private void BeginFinal()
+    {
+        if (!direct) Raylib.BeginTextureMode(targets.Final);
     }
 
     private void SetFinishing(Shader shader, int locAa, int locTexel, bool last, int w, int h)
     {
-        if (locAa >= 0) Raylib.SetShaderValue(shader, locAa, last && Antialias ? 1f : 0f, ShaderUniformDataType.Float);
+        if (locAa >= 0) Raylib.SetShaderValue(shader, locAa, last && Antialias && quality.Antialias ? 1f : 0f, ShaderUniformDataType.Float);
         if (locTexel >= 0) Raylib.SetShaderValue(shader, locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
     }
 
     private static void Blit(Texture2D tex, int w, int h) =>
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
+
+    // Draws a w x h image over a dw x dh target (filtered: the scene's internal size scaled up to the window).
+    private static void Blit(Texture2D tex, int w, int h, int dw, int dh)
+    {
+        if (w == dw && h == dh) Blit(tex, w, h);
+        else Raylib.DrawTexturePro(tex, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, dw, dh), Vector2.Zero, 0f, Color.White);
+    }
 
     // ---------------------------------------------------------------- camera
 
@@ -346,14 +448,17 @@ public sealed class SceneRenderer : IDisposable
     private bool DrawShadowMap(RenderRegistry registry, RenderSettings settings)
     {
         var sun = settings.FindSun();
-        if (sun is null || !sun.Shadows || sun.Intensity <= 0f || settings.Quality <= 0) return false;
-        shadowMap.Ensure();
+        if (sun is null || !sun.Shadows || sun.Intensity <= 0f || settings.Quality <= 0 || !quality.Shadows) return false;
+        shadowMap.Ensure(RenderQuality.ShadowMapSize(settings.ShadowResolution ?? quality.ShadowResolution));
         if (!shadowMap.Ready) return false;
-        // Cover what the camera sees around the climbing plane (z about 0).
-        var dist = cameraForward.Z > 0.2f ? Math.Clamp(-cameraPos.Z / cameraForward.Z, 2f, 60f) : 12f;
+        // Cover what the camera sees around the climbing plane (z about 0), out to the level's shadow reach.
+        var reach = MathF.Max(quality.ShadowDistance, 2f);
+        var dist = cameraForward.Z > 0.2f ? Math.Clamp(-cameraPos.Z / cameraForward.Z, 2f, reach) : MathF.Min(12f, reach);
         var focus = cameraPos + cameraForward * dist;
-        var radius = tanHalf * MathF.Max(aspect, 1f) * dist * 1.1f + 2f;
-        shadowMap.Begin(focus, radius, sun.Direction);
+        var closeFit = settings.ShadowProjection == ShadowProjection.CloseFit;
+        // A close fit hugs the view (sharper texels, edges may crawl); a stable one keeps a margin and snaps.
+        var radius = tanHalf * MathF.Max(aspect, 1f) * dist * (closeFit ? 1.02f : 1.1f) + (closeFit ? 1f : 2f);
+        shadowMap.Begin(focus, radius, sun.Direction, snap: !closeFit);
         solids.DrawDepth();
         foreach (var r in registry.MeshRenderers)
         {
@@ -398,7 +503,8 @@ public sealed class SceneRenderer : IDisposable
         p.Fog = settings.Fog;
         p.FogColor = LitPrograms.Linear(settings.FogColor);
         p.FogRange = new Vector2(settings.FogStart, settings.FogEnd);
-        p.Debug = DebugView;
+        // Without fine relief the surfaces keep their colours and lose the bumps (the cheapest pixels).
+        p.Debug = DebugView != 0 ? DebugView : quality.SurfaceRelief ? 0 : 2;
         skinned.BeginFrame(p, noise);
         foliage.BeginFrame(p, noise);
     }
@@ -611,6 +717,7 @@ public sealed class SceneRenderer : IDisposable
     private RenderTexture2D RunPasses(Camera cam, ImagePassStage stage, RenderTexture2D source, int w, int h, float time)
     {
         var current = source;
+        if (!quality.ImagePasses) return current;
         var lastIndex = -1;
         for (var i = 0; i < cam.Passes.Count; i++)
             if (cam.Passes[i] is { Enabled: true } p && p.Stage == stage) lastIndex = i;
@@ -621,15 +728,19 @@ public sealed class SceneRenderer : IDisposable
             var toFinal = stage == ImagePassStage.End && i == lastIndex;
             var dst = toFinal ? targets.Final : current.Id == targets.PingA.Id ? targets.PingB : targets.PingA;
             var program = post.For(pass.Material, copy, grading, background);
-            Raylib.BeginTextureMode(dst);
+            if (toFinal) BeginFinal();
+            else Raylib.BeginTextureMode(dst);
             Raylib.BeginShaderMode(program.Shader);
             program.Apply(pass.Material, new Vector2(w, h), new Vector2(Near, Far), time, targets.Scene.Depth);
+            var opaque = program.Loc(OpaqueTextureName);
+            if (opaque >= 0 && TryGetGlobalTexture(OpaqueTextureName, out var opaqueTex)) Raylib.SetShaderValueTexture(program.Shader, opaque, opaqueTex);
             var vig = program.Loc("uVignette");
             if (vig >= 0) Raylib.SetShaderValue(program.Shader, vig, toFinal ? Vignette : 0f, ShaderUniformDataType.Float);
             SetFinishing(program.Shader, program.Loc("uAntialias"), program.Loc("uTexel"), toFinal, w, h);
-            Blit(current.Texture, w, h);
+            if (toFinal) Blit(current.Texture, w, h, targets.FinalWidth, targets.FinalHeight);
+            else Blit(current.Texture, w, h);
             Raylib.EndShaderMode();
-            Raylib.EndTextureMode();
+            if (!(toFinal && direct)) Raylib.EndTextureMode();
             current = dst;
         }
         return current;
@@ -717,7 +828,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (!hasFrame || !targets.Ready)
         {
-            Log.Error($"Cannot save the screenshot {path}: no frame has been drawn.");
+            Log.Error($"Cannot save the screenshot {path}: no frame has been kept (KeepFrame was off or nothing was drawn).");
             return false;
         }
         var image = Raylib.LoadImageFromTexture(targets.Final.Texture);
@@ -787,6 +898,8 @@ public sealed class SceneRenderer : IDisposable
         targets.Dispose();
         foreach (var m in primitives.Values) Raylib.UnloadMesh(m);
         primitives.Clear();
+        foreach (var t in temporaries.Values) Raylib.UnloadRenderTexture(t);
+        temporaries.Clear();
         foreach (var s in runtimeMeshes.Values) if (s.Valid) Raylib.UnloadMesh(s.Gpu);
         runtimeMeshes.Clear();
         if (softDot.Id != 0) Raylib.UnloadTexture(softDot);

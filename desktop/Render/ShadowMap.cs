@@ -8,9 +8,11 @@ namespace Handhold.Desktop.Render;
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
-    public const int Size = 1024;
     private RenderTexture2D target;
     private bool ready;
+
+    /// <summary>Edge length of the map in texels.</summary>
+    public int Size { get; private set; } = 1024;
 
     public uint DepthTexture => ready ? target.Depth.Id : 0u;
     public float Texel => 1f / Size;
@@ -18,9 +20,13 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>View-projection of the sun (row-vector convention).</summary>
     public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
 
-    public void Ensure()
+    /// <summary>Makes the map at this size (remade when the size changes).</summary>
+    public void Ensure(int size)
     {
-        if (ready) return;
+        size = Math.Clamp(size, 64, 8192);
+        if (ready && size == Size) return;
+        Dispose();
+        Size = size;
         var fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return;
         Rlgl.EnableFramebuffer(fbo);
@@ -49,7 +55,7 @@ internal sealed class ShadowMap : IDisposable
     /// Aims the sun's view at the area around <paramref name="focus"/> (half-size <paramref name="radius"/>)
     /// and starts drawing depth into the map with the given matrices set; call <see cref="End"/> after.
     /// </summary>
-    public void Begin(Vector3 focus, float radius, Vector3 sunDirection)
+    public void Begin(Vector3 focus, float radius, Vector3 sunDirection, bool snap = true)
     {
         var dir = sunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(sunDirection) : new Vector3(0.3f, -0.8f, 0.5f);
         var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
@@ -57,8 +63,13 @@ internal sealed class ShadowMap : IDisposable
         var trueUp = Vector3.Cross(dir, right);
         // Snap the centre to whole texels so shadow edges do not crawl as the camera moves.
         var texelWorld = radius * 2f / Size;
-        var cx = MathF.Round(Vector3.Dot(focus, right) / texelWorld) * texelWorld;
-        var cy = MathF.Round(Vector3.Dot(focus, trueUp) / texelWorld) * texelWorld;
+        var cx = Vector3.Dot(focus, right);
+        var cy = Vector3.Dot(focus, trueUp);
+        if (snap)
+        {
+            cx = MathF.Round(cx / texelWorld) * texelWorld;
+            cy = MathF.Round(cy / texelWorld) * texelWorld;
+        }
         var cz = Vector3.Dot(focus, dir);
         var range = radius * 3f + 40f;
         var eye = right * cx + trueUp * cy + dir * (cz - range * 0.5f);

@@ -26,7 +26,13 @@ internal sealed class SkinnedDrawer : IDisposable
     {
         public int Version = int.MinValue;
         public RlMesh[] Parts = [];
+        public int LastDrawn;
     }
+
+    // A respawned climber brings a new mesh: the old one's GPU copy goes once it has not been drawn for a while.
+    private const int ForgetAfterFrames = 300;
+    private int frame;
+    private readonly List<SkinnedMesh> forgotten = new();
 
     /// <summary>How many figures the last frame drew.</summary>
     public int DrawnCount { get; private set; }
@@ -58,6 +64,8 @@ internal sealed class SkinnedDrawer : IDisposable
     public void Draw(RenderRegistry registry)
     {
         DrawnCount = 0;
+        frame++;
+        if (frame % 60 == 0) ForgetUnused();
         if (programs is null || failed) return;
         var list = registry.SkinnedRenderers;
         Rlgl.DisableBackfaceCulling();
@@ -110,11 +118,25 @@ internal sealed class SkinnedDrawer : IDisposable
             meshes[mesh] = slot;
         }
         if (slot.Version != mesh.Version) Upload(mesh, slot);
+        slot.LastDrawn = frame;
         if (slot.Parts.Length == 0) return false;
         r.UpdateSkin();
         var skin = r.SkinMatrices;
         for (var b = 0; b < skin.Length && b < bones.Length; b++) bones[b] = Matrix4x4.Transpose(skin[b]);
         return true;
+    }
+
+    private void ForgetUnused()
+    {
+        forgotten.Clear();
+        foreach (var (mesh, slot) in meshes)
+            if (frame - slot.LastDrawn > ForgetAfterFrames) forgotten.Add(mesh);
+        foreach (var mesh in forgotten)
+        {
+            foreach (var m in meshes[mesh].Parts) Raylib.UnloadMesh(m);
+            meshes.Remove(mesh);
+        }
+        forgotten.Clear();
     }
 
     private unsafe void SetBones(int loc, int count)

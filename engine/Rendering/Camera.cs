@@ -54,8 +54,24 @@ public sealed class Camera : Component, IOnEnable, IOnDisable
     /// <summary>The camera the game looks through.</summary>
     public bool IsMain = true;
 
-    /// <summary>Image passes, run in list order within each stage.</summary>
+    /// <summary>Image passes, run in list order within each stage (components on the camera add and remove their own).</summary>
     public List<ImagePass> Passes = new();
+
+    /// <summary>Depth renders a depth texture for the camera's passes (the renderer always has one; this records the wish).</summary>
+    public DepthTextureMode DepthTextureMode;
+
+    private readonly List<CommandBuffer> afterOpaque = new(), afterEverything = new();
+
+    private List<CommandBuffer> BuffersAt(CameraEvent at) => at == CameraEvent.AfterForwardOpaque ? afterOpaque : afterEverything;
+
+    /// <summary>Attaches a command buffer at a point of the frame (again if already attached: it then runs twice).</summary>
+    public void AddCommandBuffer(CameraEvent at, CommandBuffer buffer) => BuffersAt(at).Add(buffer);
+
+    /// <summary>Detaches every attachment of the buffer at that point.</summary>
+    public void RemoveCommandBuffer(CameraEvent at, CommandBuffer buffer) => BuffersAt(at).RemoveAll(b => ReferenceEquals(b, buffer));
+
+    /// <summary>The buffers attached at a point, in attachment order.</summary>
+    public IReadOnlyList<CommandBuffer> GetCommandBuffers(CameraEvent at) => BuffersAt(at);
 
     /// <summary>Adds a pass; returns it so its material can be changed later.</summary>
     public ImagePass AddPass(ImagePassStage stage, Material? material)

@@ -24,7 +24,19 @@ public sealed class RenderSettings : IRuntimeService
     public float FogEnd = 120f;
 
     /// <summary>Quality level (0 lowest, an index of <see cref="QualityNames"/>); the renderer draws less at low levels.</summary>
-    public int Quality = 3;
+    public int Quality = DefaultQuality;
+
+    /// <summary>The level a first run starts at: the one that fits a frame's budget on an ordinary machine.</summary>
+    public const int DefaultQuality = 2;
+
+    /// <summary>What the current level costs the renderer.</summary>
+    public RenderQuality QualitySettings => RenderQuality.For(Quality);
+
+    /// <summary>How the sun's shadow map is fitted to the view (switched around a camera's render by its shadow settings).</summary>
+    public ShadowProjection ShadowProjection = ShadowProjection.StableFit;
+
+    /// <summary>The shadow map's size class; the quality level's own when null.</summary>
+    public ShadowResolution? ShadowResolution;
 
     /// <summary>The quality levels, lowest first.</summary>
     public static readonly IReadOnlyList<string> QualityNames = ["Low", "Medium", "High", "Ultra"];

@@ -10,7 +10,7 @@ namespace Handhold.Engine.UI;
 /// pointer-leave callbacks of every element. One per scene; it runs once a frame, on unscaled time, so
 /// menus work while the game is paused.
 /// </summary>
-public sealed class EventSystem : Component, IUpdate, IOnDisable
+public sealed class EventSystem : Component, IOnEnable, IOnDisable
 {
     public const string SubmitButton = "Submit";
     public const string CancelButton = "Cancel";
@@ -55,8 +55,8 @@ public sealed class EventSystem : Component, IUpdate, IOnDisable
     /// <summary>Confirm was used by the menus this frame.</summary>
     public bool SubmitUsedThisFrame { get; private set; }
 
-    /// <summary>The first event system of the runtime's scene.</summary>
-    public static EventSystem? Find(Runtime runtime) => runtime.FindFirst<EventSystem>();
+    /// <summary>The event system of the runtime's scene (the first enabled).</summary>
+    public static EventSystem? Find(Runtime runtime) => runtime.FindService<UiRegistry>()?.EventSystem;
 
     public void SetSelectedGameObject(GameObject? go)
     {
@@ -70,9 +70,12 @@ public sealed class EventSystem : Component, IUpdate, IOnDisable
         if (go.Alive() && go.GetComponent<UiSelectable>() is { } now) now.IsSelected = true;
     }
 
-    public void Update() => Process();
+    public void OnEnable() => Runtime.Service<UiRegistry>().Add(this);
 
-    /// <summary>Handles this frame's menu input, once: callers that must know what the menus did call it first.</summary>
+    /// <summary>
+    /// Handles this frame's menu input, once. The runtime runs it at the start of the frame's callbacks
+    /// (<see cref="UiRegistry"/>); calling it again in the same frame does nothing.
+    /// </summary>
     public void Process()
     {
         if (processedFrame == Time.FrameCount) return;
@@ -331,5 +334,9 @@ public sealed class EventSystem : Component, IUpdate, IOnDisable
         }
     }
 
-    public void OnDisable() => LeaveAll();
+    public void OnDisable()
+    {
+        LeaveAll();
+        Runtime.Service<UiRegistry>().Remove(this);
+    }
 }

@@ -6,9 +6,29 @@ public sealed class UiRegistry : IRuntimeService
     private readonly List<UiElement> elements = new();
     private readonly List<UiElement> ordered = new();
     private readonly HashSet<UiElement> placed = new();
+    private readonly List<EventSystem> eventSystems = new();
     private bool dirty;
 
+    /// <summary>Menu input runs first in the frame, before any component's frame callback, so a component
+    /// that reads a key the menus used (back, confirm) sees that they used it.</summary>
+    public UiRegistry(Runtime runtime) => runtime.Loop.Add(FramePhase.Frame, "menu input", RunMenuInput, order: -1);
+
     public void Attach(Runtime runtime) => _ = runtime;
+
+    /// <summary>The scene's event system: the first one enabled.</summary>
+    public EventSystem? EventSystem => eventSystems.Count > 0 ? eventSystems[0] : null;
+
+    internal void Add(EventSystem e)
+    {
+        if (!eventSystems.Contains(e)) eventSystems.Add(e);
+    }
+
+    internal void Remove(EventSystem e) => eventSystems.Remove(e);
+
+    private void RunMenuInput()
+    {
+        if (eventSystems.Count > 0) eventSystems[0].Process();
+    }
 
     public static UiRegistry Of(Component c) => c.Runtime.Service<UiRegistry>();
 

@@ -132,8 +132,7 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
 
     public void Update()
     {
-        // The menus first: back that closed a list or ended a key capture is theirs.
-        eventSystem?.Process();
+        // The menus have had this frame's input already: back that closed a list or ended a key capture is theirs.
         var menuUsedBack = eventSystem is { CancelUsedThisFrame: true };
         if (!menuUsedBack && (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(PauseButton)))
         {

@@ -27,6 +27,7 @@ public sealed class QualityManager : Component
         // A manager placed from a template finds the scene's fog and sun itself.
         if (!volumetricFog.Alive()) volumetricFog = Runtime.FindFirst<VolumetricFog>(includeInactive: true);
         if (!dirLight.Alive()) dirLight = render.FindSun();
+        if (!cameraLatePostProcess.Alive()) cameraLatePostProcess = Runtime.FindFirst<Cameras.CameraLatePostProcess>(includeInactive: true);
         SetWaterLines(level != 0);
         if (level < 2)
         {

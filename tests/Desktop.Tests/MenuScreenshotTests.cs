@@ -26,7 +26,8 @@ public class MenuScreenshotTests
     private static bool IsAmber((int R, int G, int B) c) =>
         Math.Abs(c.R - Amber.R) < 12 && Math.Abs(c.G - Amber.G) < 12 && Math.Abs(c.B - Amber.B) < 12;
 
-    private static string Shot(string scene, int frames, Func<int, InputFrame?>? script = null)
+    /// <summary>Runs the scene in the window and reads the colours at the points from its screenshot.</summary>
+    private static (int R, int G, int B)[] Shot(string scene, int frames, Func<int, InputFrame?>? script, params (int X, int Y)[] points)
     {
         var dir = Directory.CreateTempSubdirectory("handhold-menu-shot-").FullName;
         var shot = Path.Combine(dir, "menu.png");
@@ -43,22 +44,23 @@ public class MenuScreenshotTests
                 Input = script is null ? null : new ScriptedInput(1f / 60f, script),
             }, WindowModeRequest.Windowed, shot, SettingsStore.InMemory());
             Assert.Equal(0, outcome.ExitCode);
+            // Read while it is still our turn: Raylib's loaders log through the window's log hook.
+            return points.Select(p => Pixel(shot, p.X, p.Y)).ToArray();
         }
         finally
         {
             // The run ends with the menu open: the pause flag is the process's, and later runs must not inherit it.
             Handhold.Game.GameFlow.PauseMenu.GameIsPaused = false;
         }
-        return shot;
     }
 
     [SkippableFact]
     public void The_title_menu_lights_the_selected_button()
     {
         Skip.If(WindowHost.MissingDisplayReason() is not null, "no display");
-        var shot = Shot("title", 10);
-        Assert.True(IsAmber(Pixel(shot, 490, 345)), "Continue, selected, is amber");
-        Assert.False(IsAmber(Pixel(shot, 490, 420)), "New Game is not");
+        var c = Shot("title", 10, null, (490, 345), (490, 420));
+        Assert.True(IsAmber(c[0]), $"Continue, selected, is amber: {c[0]}");
+        Assert.False(IsAmber(c[1]), "New Game is not");
     }
 
     [SkippableFact]
@@ -66,8 +68,8 @@ public class MenuScreenshotTests
     {
         Skip.If(WindowHost.MissingDisplayReason() is not null, "no display");
         // Past the new game's fade-in (1 s black, 3 s clearing), then Escape.
-        var shot = Shot("practice", 270, i => i == 260 ? new InputFrame().SetKey(Key.Escape) : null);
-        Assert.True(IsAmber(Pixel(shot, 380, 149)), $"Resume, selected when the menu opens, is amber: {Pixel(shot, 380, 149)} in {shot}");
-        Assert.False(IsAmber(Pixel(shot, 370, 257)), "the pointer-speed slider below it is not");
+        var c = Shot("practice", 270, i => i == 260 ? new InputFrame().SetKey(Key.Escape) : null, (380, 149), (370, 257));
+        Assert.True(IsAmber(c[0]), $"Resume, selected when the menu opens, is amber: {c[0]}");
+        Assert.False(IsAmber(c[1]), "the pointer-speed slider below it is not");
     }
 }

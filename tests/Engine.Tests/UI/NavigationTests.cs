@@ -177,4 +177,31 @@ public class NavigationTests
         Assert.True(m.Events.CancelUsedThisFrame);
         Assert.Equal(["click"], r.Calls);
     }
+
+    private sealed class BackReader : Component, IUpdate
+    {
+        public EventSystem? Events;
+        public readonly List<bool> Seen = new();
+        public void Update()
+        {
+            if (Input.GetKeyDown(Key.Escape)) Seen.Add(Events!.CancelUsedThisFrame);
+        }
+    }
+
+    [Fact]
+    public void Menu_input_runs_before_every_frame_callback_so_a_reader_of_back_knows_the_menus_used_it()
+    {
+        var m = new MenuFixture();
+        // Made before the event system's menus: a frame callback earlier in the list than anything of theirs.
+        var reader = m.Runtime.CreateObject("Reader").AddComponent<BackReader>();
+        reader.Events = m.Events;
+        var dd = m.Add<UiDropdown>("Dropdown", 0f);
+        dd.AddOptions(["a", "b"]);
+        m.Events.SetSelectedGameObject(dd.GameObject);
+        m.Tap(Key.Enter);
+        m.Tap(Key.Escape); // closes the list
+        m.Tap(Key.Escape); // nothing left for the menus
+        Assert.Equal([true, false], reader.Seen);
+        Assert.Contains("Frame: menu input, starts, frame callbacks", m.Runtime.Loop.Describe());
+    }
 }

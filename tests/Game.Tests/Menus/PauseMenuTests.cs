@@ -282,4 +282,40 @@ public sealed class PauseMenuTests
         s.Frame();
         Assert.Equal(0.8f, new SettingsStore(path).GetFloat("MouseSpeed"));
     }
+
+    [Fact]
+    public void The_mouse_alone_works_the_menu_scrolls_it_and_resumes()
+    {
+        using var s = new MenuScene("practice", saves: ContinuedClimb);
+        s.Tap(Key.Escape);
+        var view = s.Runtime.FindFirst<UiScrollView>()!;
+        var auto = view.GetComponent<AutoScroll>()!;
+        var inside = view.ScreenBox(1280f, 720f).Center;
+        InputFrame At(Vector2 p, bool down = false) => new InputFrame { PointerPosition = p }.SetPointer(0, down);
+
+        // The wheel scrolls the view under the pointer, and the view stays where it was scrolled to.
+        s.Frame(At(inside).SetAxis("Mouse ScrollWheel", -0.3f));
+        s.Frame(At(inside));
+        Assert.True(auto.mouseOver);
+        var scrolled = view.NormalizedPosition.Y;
+        Assert.True(scrolled < 1f);
+        for (var i = 0; i < 10; i++) s.Frame(At(inside));
+        Assert.Equal(scrolled, view.NormalizedPosition.Y, 4);
+
+        // A click on a toggle in sight flips it; the view does not jump.
+        var toggle = s.Control<UiToggle>("InvertControls");
+        var at = toggle.HitBox(1280f, 720f);
+        Assert.True(at.H > 0f, "the toggle is in sight");
+        s.Frame(At(at.Center, down: true));
+        s.Frame(At(at.Center));
+        Assert.True(toggle.IsOn);
+        Assert.Equal(scrolled, view.NormalizedPosition.Y, 4);
+
+        // Back to the top and a click on Resume.
+        s.Frame(At(inside).SetAxis("Mouse ScrollWheel", 5f));
+        var resume = s.Pause.resumeButton!.HitBox(1280f, 720f).Center;
+        s.Frame(At(resume, down: true));
+        s.Frame(At(resume));
+        Assert.False(PauseMenu.GameIsPaused);
+    }
 }

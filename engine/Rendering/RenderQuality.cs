@@ -1,0 +1,43 @@
+namespace Handhold.Engine.Rendering;
+
+/// <summary>How the sun's shadow map is fitted to the view: tightly to what the camera sees, or steadily (snapped, no crawling edges).</summary>
+public enum ShadowProjection { CloseFit, StableFit }
+
+/// <summary>Size class of the sun's shadow map.</summary>
+public enum ShadowResolution { Low, Medium, High, VeryHigh }
+
+/// <summary>
+/// What one quality level costs the renderer: the size it draws the scene at (then scaled up to the
+/// window), whether surfaces get their fine relief, the sun's shadow map and reach, edge smoothing and
+/// the image passes. Level 0 is the cheapest.
+/// </summary>
+public readonly record struct RenderQuality(
+    float RenderScale,
+    bool SurfaceRelief,
+    bool Shadows,
+    ShadowResolution ShadowResolution,
+    float ShadowDistance,
+    bool Antialias,
+    bool ImagePasses)
+{
+    /// <summary>The levels, lowest first (as <see cref="RenderSettings.QualityNames"/>).</summary>
+    public static readonly IReadOnlyList<RenderQuality> Levels =
+    [
+        new(RenderScale: 0.35f, SurfaceRelief: false, Shadows: false, ShadowResolution.Low, ShadowDistance: 0f, Antialias: false, ImagePasses: false),
+        new(RenderScale: 0.5f, SurfaceRelief: true, Shadows: true, ShadowResolution.Low, ShadowDistance: 30f, Antialias: false, ImagePasses: true),
+        new(RenderScale: 0.7f, SurfaceRelief: true, Shadows: true, ShadowResolution.Medium, ShadowDistance: 45f, Antialias: true, ImagePasses: true),
+        new(RenderScale: 0.9f, SurfaceRelief: true, Shadows: true, ShadowResolution.High, ShadowDistance: 60f, Antialias: true, ImagePasses: true),
+    ];
+
+    /// <summary>The level's settings, the nearest level's for one out of range.</summary>
+    public static RenderQuality For(int level) => Levels[Math.Clamp(level, 0, Levels.Count - 1)];
+
+    /// <summary>Edge length in texels of a shadow map of this class.</summary>
+    public static int ShadowMapSize(ShadowResolution r) => r switch
+    {
+        ShadowResolution.Low => 512,
+        ShadowResolution.Medium => 1024,
+        ShadowResolution.High => 2048,
+        _ => 4096,
+    };
+}

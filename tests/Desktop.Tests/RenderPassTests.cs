@@ -1,0 +1,95 @@
+using Handhold.Desktop.Host;
+using Handhold.Desktop.Render;
+using Handhold.Engine.Rendering;
+using Handhold.Game.Cameras;
+using Raylib_cs;
+
+namespace Handhold.Desktop.Tests;
+
+/// <summary>The camera's image passes drawn in a real window.</summary>
+public class RenderPassTests
+{
+    private static Runtime SmallScene()
+    {
+        var rt = new Runtime();
+        var cam = rt.CreateObject("Camera");
+        cam.Transform.Position = new Vector3(0f, 0f, -8f);
+        cam.AddComponent<Handhold.Engine.Rendering.Camera>();
+        var sun = rt.CreateObject("Sun");
+        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.4f, 0.7f, 0f);
+        sun.AddComponent<Light>();
+        var rock = rt.CreateObject("Rock").AddComponent<Solid>();
+        rock.Look = "rock";
+        rock.Size = new Vector2(3f, 2f);
+        return rt;
+    }
+
+    private static byte[] Frame(SceneRenderer renderer, Runtime rt, string dir, string name)
+    {
+        for (var i = 0; i < 3; i++) { rt.Frame(1f / 60f); renderer.Draw(rt); }
+        var path = Path.Combine(dir, name + ".png");
+        Assert.True(renderer.SaveScreenshot(path));
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            var px = new byte[image.Width * image.Height * 3];
+            for (int y = 0, k = 0; y < image.Height; y++)
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    px[k++] = c.R; px[k++] = c.G; px[k++] = c.B;
+                }
+            return px;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [SkippableFact]
+    public void Passes_without_a_material_copy_the_image_unchanged_and_the_opaque_copy_follows_the_window_size()
+    {
+        Skip.If(WindowHost.MissingDisplayReason() is not null, "no display");
+        using var window = OneWindow.Take();
+        var dir = Directory.CreateTempSubdirectory("handhold-passes-").FullName;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 180, "passes");
+        // The display can still refuse the window (a shared machine's display taken away): nothing to draw into.
+        Skip.IfNot(Raylib.IsWindowReady(), "the display gave no window");
+        try
+        {
+            using var rt = SmallScene();
+            rt.Service<RenderSettings>().SetQualityLevel(3);
+            // Edge smoothing off: its thresholds would turn the dither's single steps into larger ones on a few edge pixels.
+            var renderer = new SceneRenderer { KeepFrame = true, RenderScale = 1f, Antialias = false };
+            try
+            {
+                var plain = Frame(renderer, rt, dir, "plain");
+                var cam = Handhold.Engine.Rendering.Camera.Main(rt)!.GameObject;
+                cam.AddComponent<CameraOpaquePostProcess>();
+                cam.AddComponent<CameraPostProcess>();
+                cam.AddComponent<CameraLatePostProcess>();
+                cam.AddComponent<SceneColorSetup>();
+                var passed = Frame(renderer, rt, dir, "passed");
+                Assert.Equal(plain.Length, passed.Length);
+                // The sky's dither moves with time and the last pass dithers too: a step or two here and there.
+                var differ = 0;
+                var most = 0;
+                for (var i = 0; i < plain.Length; i++)
+                {
+                    var d = Math.Abs(plain[i] - passed[i]);
+                    most = Math.Max(most, d);
+                    if (d > 2) differ++;
+                }
+                Assert.True(differ < plain.Length / 2000 && most <= 4, $"{differ} channel values differ by more than 2 (at most {most}) between {dir}/plain.png and passed.png");
+                Assert.True(renderer.TryGetGlobalTexture(SceneColorSetup.TextureName, out _) == false, "released after the frame");
+
+                // The copy after opaque geometry takes the camera's size as it is now, not at the first enabling.
+                renderer.RenderScale = 0.5f;
+                rt.Frame(1f / 60f);
+                renderer.Draw(rt);
+                Assert.Equal((160, 90), renderer.OpaqueCopySize);
+            }
+            finally { renderer.Dispose(); }
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+}
