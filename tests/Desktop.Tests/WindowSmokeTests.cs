@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Handhold.Desktop.Host;
 using Handhold.Engine.Storage;
 
@@ -38,33 +39,68 @@ public class WindowSmokeTests
         }
     }
 
-    // (full screen, remembered width, height) -> the window opens within the display (1280 × 720 under xvfb-run);
-    // a full-screen size that is not usable is said and the display's size taken
+    // (remembered width, height) -> the window opens within the display (1280 × 720 under xvfb-run)
     [SkippableTheory]
-    [InlineData(false, 16384, 16384)]
-    [InlineData(false, 4000, 300)]
-    [InlineData(true, -1, -1)]
-    [InlineData(true, 0, 0)]
-    public void Remembered_sizes_too_large_or_unusable_are_held_to_the_display(bool fullScreen, int width, int height)
+    [InlineData(16384, 16384)]
+    [InlineData(4000, 300)]
+    public void Remembered_window_sizes_too_large_are_held_to_the_display(int width, int height)
     {
         Skip.If(WindowHost.MissingDisplayReason() is not null, "no display");
         using var window = OneWindow.Take();
         var store = SettingsStore.InMemory();
-        store.SetInt(fullScreen ? "FullScreenWidth" : "WindowWidth", width);
-        store.SetInt(fullScreen ? "FullScreenHeight" : "WindowHeight", height);
+        store.SetInt("WindowWidth", width);
+        store.SetInt("WindowHeight", height);
         using var cap = Log.Capture();
         var outcome = WindowHost.Run(new RunSettings { Frames = 3, Seed = 1, Scenes = new TestScenes() },
-            fullScreen ? WindowModeRequest.FullScreen : WindowModeRequest.Windowed, null, store);
-        Assert.Equal(0, outcome.ExitCode);
-        if (fullScreen)
+            WindowModeRequest.Windowed, null, store);
+        Assert.True(outcome.ExitCode == 0, string.Join("\n", cap.Errors));
+        Assert.InRange(store.GetInt("WindowWidth"), RaylibScreen.MinSide, 1280);
+        Assert.InRange(store.GetInt("WindowHeight"), RaylibScreen.MinSide, 720);
+    }
+
+    // A remembered full-screen size that is not usable is said and the display's size taken. Run through the real
+    // executable, one window per process as a player runs it: under a virtual display, a window opened in the
+    // same process after a full-screen mode change sometimes cannot get a GL context.
+    [SkippableTheory]
+    [InlineData(-1, -1)]
+    [InlineData(0, 0)]
+    public void Remembered_full_screen_sizes_that_are_unusable_fall_back_to_the_display(int width, int height)
+    {
+        Skip.If(WindowHost.MissingDisplayReason() is not null, "no display");
+        var dir = Directory.CreateTempSubdirectory("handhold-fullscreen-").FullName;
+        try
         {
-            Assert.Contains(cap.Warnings, w => w.Contains($"Full-screen size {width} x {height} is not usable"));
-            Assert.InRange(store.GetInt("FullScreenWidth"), RaylibScreen.MinSide, 1280);
+            var config = Path.Combine(dir, "config");
+            Directory.CreateDirectory(config);
+            var settingsFile = Path.Combine(config, "settings.json");
+            var seeded = new SettingsStore(settingsFile);
+            seeded.SetInt("FullScreenWidth", width);
+            seeded.SetInt("FullScreenHeight", height);
+            seeded.Flush();
+
+            var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "handhold"))
+            {
+                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+            };
+            foreach (var a in new[] { "--fullscreen", "--frames", "3", "--scene", "0", "--data-dir", Path.Combine(dir, "data") })
+                psi.ArgumentList.Add(a);
+            psi.Environment["HANDHOLD_CONFIG_DIR"] = config;
+            psi.Environment["HANDHOLD_CACHE_DIR"] = Path.Combine(dir, "cache");
+            psi.Environment["HANDHOLD_STATE_DIR"] = Path.Combine(dir, "state");
+            using var child = Process.Start(psi)!;
+            var stdout = child.StandardOutput.ReadToEndAsync();
+            var stderr = child.StandardError.ReadToEndAsync();
+            Assert.True(child.WaitForExit(TimeSpan.FromSeconds(120)), "the run ended");
+            var said = stderr.Result + stdout.Result;
+            Assert.True(child.ExitCode == 0, said);
+            Assert.Contains($"Full-screen size {width} x {height} is not usable", said);
+            var remembered = new SettingsStore(settingsFile);
+            Assert.InRange(remembered.GetInt("FullScreenWidth"), RaylibScreen.MinSide, 1280);
+            Assert.InRange(remembered.GetInt("FullScreenHeight"), RaylibScreen.MinSide, 720);
         }
-        else
+        finally
         {
-            Assert.InRange(store.GetInt("WindowWidth"), RaylibScreen.MinSide, 1280);
-            Assert.InRange(store.GetInt("WindowHeight"), RaylibScreen.MinSide, 720);
+            Directory.Delete(dir, true);
         }
     }
 }

@@ -31,6 +31,9 @@ internal sealed class SpawnWorld : IDisposable
 
     public static Template RigTemplate => content.Value.Rig;
 
+    /// <summary>A template of the shipped content.</summary>
+    public static Template ContentTemplate(string name) => content.Value.Library.GetTemplate(name);
+
     public const float FloorTop = -4.08f;
     public const float Frame = 1f / 60f;
 
