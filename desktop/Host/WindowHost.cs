@@ -43,7 +43,9 @@ public static class WindowHost
         if (screen.StartVSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         var (width, height) = screen.StartSize;
+        RaylibLog.BeginWindowOpen();
         Raylib.InitWindow(width, height, Title);
+        var gl = RaylibLog.EndWindowOpen();
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (no usable OpenGL display).");
@@ -59,7 +61,7 @@ public static class WindowHost
             var card = new LoadingCard();
             card.Show("Loading", 0f);
             WindowIcon.Set();
-            CrashReport.GlRenderer = GlInfo.Describe();
+            CrashReport.GlRenderer = gl;
             Log.Info($"Window open on {CrashReport.GlRenderer}.");
             // Escape belongs to the game (the pause menu), not to Raylib's quit.
             Raylib.SetExitKey(KeyboardKey.Null);

@@ -200,18 +200,9 @@ public sealed class AudioMixer : IRuntimeService
     {
         var frames = s.Clip!.Frames;
         var loop = s.Loop;
-        var rate = s.Pitch * (double)s.Clip.SampleRate / OutputRate;
-        var target = s.Volume;
-        var g = s.snapGain ? target : s.appliedGain;
-        s.snapGain = false;
-        s.appliedGain = target;
-        var count = n - offset;
+        var (rate, from, to) = BeginBlock(s);
+        if (SkippedSilent(s, from, to, rate, n - offset)) return;
         var pos = s.position;
-        if (g == 0f && target == 0f)
-        {
-            SkipSilent(s, pos + rate * count, frames, loop);
-            return;
-        }
         for (var k = offset; k < n; k++)
         {
             pos += rate;
@@ -246,20 +237,10 @@ public sealed class AudioMixer : IRuntimeService
         var samples = clip.Samples;
         var frames = clip.Frames;
         var loop = s.Loop;
-        var rate = s.Pitch * (double)clip.SampleRate / OutputRate;
-        var target = s.Volume;
-        var g = s.snapGain ? target : s.appliedGain;
-        s.snapGain = false;
-        s.appliedGain = target;
+        var (rate, g, target) = BeginBlock(s);
         var count = n - offset;
+        if (SkippedSilent(s, g, target, rate, count)) return;
         var pos = s.position;
-
-        if (g == 0f && target == 0f)
-        {
-            // Silent: keep time without touching samples.
-            SkipSilent(s, pos + rate * count, frames, loop);
-            return;
-        }
 
         var dg = (target - g) / count;
         if (clip.Channels == 1)
@@ -305,14 +286,30 @@ public sealed class AudioMixer : IRuntimeService
         s.position = pos;
     }
 
-    private void SkipSilent(AudioSource s, double pos, int frames, bool loop)
+    /// <summary>The source's playback rate in its clip's frames per output frame, and the gain it ramps from and to in this block.</summary>
+    private static (double Rate, float From, float To) BeginBlock(AudioSource s)
     {
+        var rate = s.Pitch * (double)s.Clip!.SampleRate / OutputRate;
+        var target = s.Volume;
+        var from = s.snapGain ? target : s.appliedGain;
+        s.snapGain = false;
+        s.appliedGain = target;
+        return (rate, from, target);
+    }
+
+    /// <summary>A source silent through the block keeps time without touching samples; true when it was silent.</summary>
+    private bool SkippedSilent(AudioSource s, float from, float to, double rate, int count)
+    {
+        if (from != 0f || to != 0f) return false;
+        var pos = s.position + rate * count;
+        var frames = s.Clip!.Frames;
         if (pos >= frames)
         {
-            if (!loop) { End(s); return; }
+            if (!s.Loop) { End(s); return true; }
             pos %= frames;
         }
         s.position = pos;
+        return true;
     }
 
     private void End(AudioSource s)
