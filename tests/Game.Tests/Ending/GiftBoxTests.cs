@@ -52,6 +52,23 @@ public sealed class GiftBoxTests
     }
 
     [Fact]
+    public void A_climber_hanging_from_the_free_handle_pulls_it_down_and_opens_the_box()
+    {
+        using var folder = new SaveFolder();
+        using var gift = new GiftWorld(placeHandle: false);
+        gift.World.Run(0.5f);
+        var rig = gift.World.PlaceRig(new Vector2(1.5f, 0.6f));
+        rig.arm_Right!.SetHandPosition(new Vector2(0.95f, 1.25f));
+        rig.arm_Left!.SetHandPosition(new Vector2(1.05f, 1.25f));
+        rig.StartRoutine(rig.ReleasePlayer());
+        var hold = new InputFrame().SetPointer(0).SetPointer(1);
+        gift.World.Run(3f, _ => hold);
+        Assert.True(gift.Grip.isGrabbed > 0, "a hand holds the handle");
+        Assert.True(gift.Handle.popped, $"handle at {gift.Handle.Ratio}");
+        Assert.Equal(RigidbodyType2D.Dynamic, gift.HandleBody.BodyType);
+    }
+
+    [Fact]
     public void Exactly_half_held_does_not_open()
     {
         using var folder = new SaveFolder();
