@@ -18,7 +18,13 @@ public sealed class GameSettings : Component, IStart
     {
         Runtime.Service<ScreenSettings>().TargetFrameRate = targetFPS;
         var store = Runtime.Context.Settings;
-        if (store.HasKey(QualityLevelKey)) Runtime.Service<RenderSettings>().SetQualityLevel(store.GetInt(QualityLevelKey));
+        if (store.HasKey(QualityLevelKey))
+        {
+            Runtime.Service<RenderSettings>().SetQualityLevel(store.GetInt(QualityLevelKey));
+            // A level remembered from an earlier run switches the scene's costly effects as picking it in the
+            // menu did; without one the scene keeps its authored state.
+            Runtime.FindFirst<QualityManager>(includeInactive: true)?.UpdateQuality();
+        }
         PlayerControls.Of(Runtime);
     }
 }

@@ -253,6 +253,15 @@ public sealed class PauseMenuTests
             Assert.Equal(1, s.Pause.qualityDropdown!.Value);
             Assert.Equal("Medium", s.Pause.qualityDropdown.CaptionText);
         }
+        // A remembered level switches the effects from the start, not only once the menu is used again.
+        store.SetInt(GameSettings.QualityLevelKey, 0);
+        using (var s = new MenuScene("practice", store: store))
+        {
+            s.Frame();
+            var pools = s.Runtime.FindAll<Handhold.Game.Water.Water>();
+            Assert.NotEmpty(pools);
+            Assert.All(pools, w => Assert.False(w.smoothSurfaceLine!.lineRenderer!.Enabled));
+        }
     }
 
     [Fact]
