@@ -89,10 +89,10 @@ internal sealed class WaterDrawer : IDisposable
                 vec3 V = normalize(uCameraPos - fragPos);
                 vec3 H = normalize(L + V);
                 float diffuse = max(dot(N, L), 0.0) * 0.6 + 0.4;
-                float spec = pow(max(dot(N, H), 0.0), 90.0) * 2.0;
+                float specular = pow(max(dot(N, H), 0.0), 90.0) * 2.0;
                 float fresnel = pow(1.0 - max(dot(N, V), 0.0), 3.0);
-                vec3 col = uColor.rgb * (uAmbSky * 0.5 + diffuse * uSunColor * 0.7) + fresnel * uAmbSky * 0.35 + spec * uSunColor;
-                finalColor = vec4(col, clamp(uColor.a + spec + fresnel * 0.3, 0.0, 1.0));
+                vec3 col = uColor.rgb * (uAmbSky * 0.5 + diffuse * uSunColor * 0.7) + fresnel * uAmbSky * 0.35 + specular * uSunColor;
+                finalColor = vec4(col, clamp(uColor.a + specular + fresnel * 0.3, 0.0, 1.0));
                 return;
             }
             // Waterfall: long streaks falling with the texture offset, foam where they bunch up.
