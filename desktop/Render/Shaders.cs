@@ -5,25 +5,10 @@ internal static class Shaders
 {
     public const int MaxPointLights = 8;
 
-    public const string LitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in vec4 vertexTangent;
-        in vec2 vertexTexCoord2;
+    public const string LitVertex = LitStages.VertexHead + """
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPos;
-        out vec3 fragNormal;
-        out vec3 patternPos;
-        out vec3 patternNormal;
-        out vec4 fragColor;
-        out vec2 lookInfo;
-        // The depth pre-pass and the lit pass must land on exactly the same depth.
-        invariant gl_Position;
         void main()
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
