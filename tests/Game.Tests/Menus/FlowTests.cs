@@ -50,7 +50,7 @@ public sealed class FlowTests
         var record = SaveSystemJ.LoadPlayer(s.Save.Context)!;
         Assert.True(record.isNewGame);
         Assert.Equal((1, 2), (record.items, record.clears));
-        Assert.Equal(s.SceneIndex("practice"), s.Runtime.ActiveSceneIndex);
+        Assert.Equal(s.SceneIndex("world"), s.Runtime.ActiveSceneIndex);
         var torso = s.Runtime.FindFirst<ClimberMain>()!.body!.Transform.Position;
         Assert.True(torso.Y < 0f, $"the climb starts at the bottom, not at the saved height ({torso})");
     }
@@ -74,7 +74,7 @@ public sealed class FlowTests
             var name = s.Selected?.Name;
             if (name is not null && (selectedWhilePaused.Count == 0 || selectedWhilePaused[^1] != name)) selectedWhilePaused.Add(name);
         }
-        Assert.Equal([s.SceneIndex("start"), s.SceneIndex("title"), s.SceneIndex("practice")], scenes);
+        Assert.Equal([s.SceneIndex("start"), s.SceneIndex("title"), s.SceneIndex("world")], scenes);
         Assert.InRange(pausedFrames, 60, 90);
         Assert.Equal(["Resume", "MouseSpeed", "Volume", "InvertGrab", "InvertControls", "InvertGrab"], selectedWhilePaused);
         Assert.False(PauseMenu.GameIsPaused);
