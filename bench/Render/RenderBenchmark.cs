@@ -99,8 +99,12 @@ public sealed partial class RenderBenchmark : IBenchmark
         Console.WriteLine($"{rounds} rounds of {per} frames per level, {bw}x{bh}; ratio = scene frame / clear-only frame of the same rounds");
         var levels = Handhold.Engine.Rendering.RenderSettings.QualityNames;
         var clearMedians = new List<double>();
+        // `--level N` measures that level alone.
+        var li = Array.IndexOf(args, "--level");
+        var only = li >= 0 && li + 1 < args.Length && int.TryParse(args[li + 1], out var lv) ? lv : -1;
         for (var level = 0; level < levels.Count; level++)
         {
+            if (only >= 0 && level != only) continue;
             settings.SetQualityLevel(level);
             for (var i = 0; i < 60; i++) { Step(); renderer.Draw(rt); }
             var clearAll = new List<double>();
