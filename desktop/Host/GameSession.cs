@@ -131,6 +131,7 @@ public sealed class GameSession
     /// </summary>
     public void End()
     {
+        Handhold.Game.Hud.RunTracker.KeepAll(Runtime);
         Handhold.Game.GameFlow.SaveSystemJ.Flush(Runtime.Context);
         errors.Dispose();
     }
@@ -216,6 +217,16 @@ public sealed class GameSession
         TorsoPosition,
         HighestTorsoHeight,
         Runtime.Context.SavesWritten() - savesAtStart,
-        errors.ErrorCount);
+        errors.ErrorCount,
+        Zones());
+    }
+
+    /// <summary>The zones the climb went through, when a scene of this session had a zone table.</summary>
+    private RunReport.ZoneInfo? Zones()
+    {
+        if (Runtime.Context.Get<Handhold.Game.Hud.RunSummary>() is not { HasZones: true } summary) return null;
+        if (summary.LastClear is { } clear) return new(summary.Zone, summary.ZoneReached, clear.Time, true, clear.Splits);
+        var live = summary.LiveRun;
+        return new(summary.Zone, summary.ZoneReached, live?.Time ?? 0, live?.Finished ?? false, live?.Splits ?? []);
     }
 }
