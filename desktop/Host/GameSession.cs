@@ -225,8 +225,10 @@ public sealed class GameSession
     private RunReport.ZoneInfo? Zones()
     {
         if (Runtime.Context.Get<Handhold.Game.Hud.RunSummary>() is not { HasZones: true } summary) return null;
-        if (summary.LastClear is { } clear) return new(summary.Zone, summary.ZoneReached, clear.Time, true, clear.Splits);
+        // Where the torso is at the very end: a respawn in the last frame is past what the tracker saw.
+        var zone = TorsoPosition is { } p ? summary.ZoneAt(p.Y) : summary.Zone;
+        if (summary.LastClear is { } clear) return new(zone, summary.ZoneReached, clear.Time, true, clear.Splits);
         var live = summary.LiveRun;
-        return new(summary.Zone, summary.ZoneReached, live?.Time ?? 0, live?.Finished ?? false, live?.Splits ?? []);
+        return new(zone, summary.ZoneReached, live?.Time ?? 0, live?.Finished ?? false, live?.Splits ?? []);
     }
 }

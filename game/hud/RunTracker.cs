@@ -189,12 +189,22 @@ public sealed class RunSummary
     public (double Time, bool Finished, List<Split> Splits)? LiveRun =>
         live is { } t ? (t.Run.Time, t.Run.Finished, t.Splits()) : null;
 
+    private ZoneTable? table;
+
+    /// <summary>The zone of a height by the last zone table seen (a torso moved after its tracker last looked), or null.</summary>
+    public string? ZoneAt(float y)
+    {
+        if (table is null || table.Count == 0) return Zone;
+        return table.Names[table.IndexAt(y)];
+    }
+
     internal void Seen(RunTracker tracker)
     {
         live = tracker;
         var run = tracker.Run;
         if (tracker.ZoneNames.Count == 0) return;
         HasZones = true;
+        table = tracker.zoneTable;
         Zone = tracker.NameOf(run.Zone);
         if (run.Zone > highestIndex)
         {
