@@ -76,31 +76,22 @@ public class LowZonesTests(ITestOutputHelper output)
         Assert.True(root.Find("Ring")!.GameObject.GetComponentsInChildren<HingeJoint2D>(true).Count >= 5);
     }
 
+    /// <summary>The committed world recordings climb these routes (WorldRecordingTests); here, that the marks make one.</summary>
     [Theory]
     [MemberData(nameof(Zones))]
-    public void The_route_climber_gets_through_the_zone(string zone, float x, float y, float handRise, float nextEntry)
+    public void The_route_marks_run_from_the_teleport_point_to_the_next_zone(string zone, float x, float y, float _, float nextEntry)
     {
         using var w = new LowZonesWorld();
         var route = w.Route(zone);
         Assert.True(route.Count >= 8, $"{zone}: only {route.Count} route points");
-        for (var i = 1; i < route.Count; i++)
-            Assert.True(Vector2.Distance(route[i - 1], route[i]) <= 2.5f, $"{zone}: R{i} to R{i + 1} is too far");
         Assert.True(Vector2.Distance(route[0], new Vector2(x, y)) < 1.5f, $"{zone}: the route starts away from the teleport point");
         Assert.True(route[^1].Y >= nextEntry - 0.7f, $"{zone}: the route stops short of the next zone");
-
-        w.PutClimber(new Vector2(x, y), handRise);
-        var climber = new RouteClimber(w.Climber, route);
-        var best = float.MinValue;
-        var seconds = 0f;
-        while (!climber.Done && seconds < 200f)
+        for (var i = 0; i < route.Count; i++)
         {
-            w.Frame(climber.Step());
-            seconds += LowZonesWorld.Dt;
-            best = MathF.Max(best, w.Torso.Position.Y);
+            if (i > 0) Assert.True(Vector2.Distance(route[i - 1], route[i]) <= 2.5f, $"{zone}: R{i} to R{i + 1} is too far");
+            // Every mark has something to hold at it or just above it.
+            Assert.True(w.SurfacesAt(route[i]).Count + w.SurfacesAt(route[i] + new Vector2(0f, 0.5f)).Count > 0, $"{zone}: nothing to hold at R{i + 1} {route[i]}");
         }
-        output.WriteLine($"{zone}: {climber.Grabs} grabs in {seconds:F0} s, best height {best:F2}, passed R{climber.Next}/{route.Count}");
-        Assert.True(climber.Done, $"{zone}: stuck before R{climber.Next + 1} at {w.Torso.Position}");
-        Assert.True(best >= nextEntry - 2.5f, $"{zone}: got to {best:F2}, the next zone starts at {nextEntry}");
     }
 
     /// <summary>Where a climber lets go, and the lowest its fall may end.</summary>
