@@ -88,6 +88,12 @@ public sealed partial class PhysicsWorld : IRuntimeService
 
     public int BodyCount => bodies.Count;
 
+    /// <summary>Engine steps taken; what joints read their reactions by.</summary>
+    internal int StepsDone { get; private set; }
+
+    /// <summary>1 / the length of the last step.</summary>
+    internal float LastInvDt => lastInvDt;
+
     /// <summary>Measurement: time and bytes spent inside the engine's own step.</summary>
     internal bool MeasureEngine { get; set; }
     internal long EngineTicks { get; set; }
@@ -127,6 +133,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
         }
         else world.Step(dt);
         lastInvDt = invDt;
+        StepsDone++;
         PostStep();
         if (!UseEngineSensors) UpdateTriggerOverlaps();
     }
@@ -203,23 +210,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
         // Children's transforms moved with their parents' writes: only changes made after this count as moves by code.
         for (var i = 0; i < bodies.Count; i++) bodies[i].writtenVersion = bodies[i].Transform.Version;
 
-        var invDt = lastInvDt;
-        for (var i = 0; i < joints.Count; i++)
-        {
-            var j = joints[i];
-            var aj = j.joint;
-            if (aj is null)
-            {
-                j.ReactionForce = Vector2.Zero;
-                j.ReactionTorque = 0f;
-                continue;
-            }
-            var f = aj.GetReactionForce(invDt);
-            j.ReactionForce = new Vector2(f.X, f.Y);
-            j.ReactionTorque = aj.GetReactionTorque(invDt);
-            if (j is HingeJoint2D h && aj is nkast.Aether.Physics2D.Dynamics.Joints.RevoluteJoint rj)
-                h.MotorTorque = rj.MotorEnabled ? rj.GetMotorTorque(invDt) : 0f;
-        }
+        // Joint reactions are read from the engine when asked for (Joint2D.TakeReaction).
     }
 
     private void FinishMove(Rigidbody2D rb, Body b)
@@ -235,18 +226,8 @@ public sealed partial class PhysicsWorld : IRuntimeService
 
     private static void WriteTransform(Rigidbody2D rb, Vector2 pos, float rot)
     {
-        var t = rb.Transform;
-        var p = t.Position;
-        t.Position = new Vector3(pos.X, pos.Y, p.Z);
         var delta = rot - rb.writtenRotation;
-        if (delta != 0f)
-        {
-            var q = t.Rotation;
-            if (MathF.Abs(q.X) < 1e-6f && MathF.Abs(q.Y) < 1e-6f)
-                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rot * Conv.Deg2Rad);
-            else // turn about z by the change, keeping the object's tilt about x and y
-                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, delta * Conv.Deg2Rad) * q;
-        }
+        rb.Transform.SetPlanarPose(pos.X, pos.Y, delta != 0f, rot * Conv.Deg2Rad, delta * Conv.Deg2Rad);
         rb.writtenPosition = pos;
         rb.writtenRotation = rot;
     }
@@ -596,8 +577,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
         pendingJoints--;
         j.live = false;
         joints.Remove(j);
-        j.ReactionForce = Vector2.Zero;
-        j.ReactionTorque = 0f;
+        j.ClearReaction();
     }
 
     /// <summary>Takes the constraint out and remakes it from the current poses when both bodies are there.</summary>
@@ -610,6 +590,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
     private void Disconnect(Joint2D j)
     {
         var aj = j.joint!;
+        j.KeepReaction(); // until the next step, it still tells what the last one did
         if (aj.World is not null) world.Remove(aj);
         j.joint = null;
         j.ownBody = null;
@@ -668,8 +649,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
         j.joint = aj;
         j.ownBody = own;
         j.madeWith = connected;
-        j.ReactionForce = Vector2.Zero;
-        j.ReactionTorque = 0f;
+        j.ClearReaction();
         ownBody.Awake = true;
         other.Awake = true;
         pendingJoints--;
