@@ -19,6 +19,9 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or an ancestor's, so followers can tell it moved.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Told of every change of this transform or an ancestor's (the physics body that drives it).</summary>
+    internal ITransformFollower? Follower { get; set; }
+
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Touch(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Touch(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Touch(); } }
@@ -154,8 +157,15 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
+        Follower?.TransformChanged();
         for (var i = 0; i < children.Count; i++) children[i].Touch();
     }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
+}
+
+/// <summary>What follows a transform: told each time it or an ancestor changes.</summary>
+internal interface ITransformFollower
+{
+    void TransformChanged();
 }

@@ -74,10 +74,18 @@ public abstract class Joint2D : Component, IOnEnable, IOnDisable
     private int reactionStep = -1;
 
     /// <summary>Force the constraint applied to the own body during the last step.</summary>
-    public Vector2 ReactionForce { get { TakeReaction(); return reactionForce; } }
+    public Vector2 ReactionForce
+    {
+        get { TakeReaction(); return reactionForce; }
+        internal set { TakeReaction(); reactionForce = value; } // until the next step (tests)
+    }
 
     /// <summary>Torque the constraint applied to the own body during the last step.</summary>
-    public float ReactionTorque { get { TakeReaction(); return reactionTorque; } }
+    public float ReactionTorque
+    {
+        get { TakeReaction(); return reactionTorque; }
+        internal set { TakeReaction(); reactionTorque = value; }
+    }
 
     /// <summary>
     /// Reads what the constraint did in the world's last step, once per step. The world calls it before
