@@ -19,7 +19,7 @@ public sealed class SceneRenderer : IDisposable
 {
     private bool initialised;
     private bool failed;
-    private Shader sky;
+    private Shader sky, flatColor;
     private LitPrograms? programs;
     private readonly Dictionary<string, RlMesh> primitives = new(StringComparer.Ordinal);
     private readonly Dictionary<EngineMesh, RuntimeMeshSlot> runtimeMeshes = new(ReferenceEqualityComparer.Instance);
@@ -91,6 +91,7 @@ public sealed class SceneRenderer : IDisposable
         initialised = true;
         progress?.Invoke("Compiling shaders", 0f);
         sky = Load(null, Shaders.SkyFragment, "sky");
+        flatColor = Load(null, Shaders.FlatColorFragment, "flat colour");
         if (!post.Ready)
         {
             Log.Error("Renderer: the copy pass shader did not compile; drawing falls back to a plain clear.");
@@ -777,7 +778,7 @@ public sealed class SceneRenderer : IDisposable
         var menu = runtime.Service<UiRegistry>().InDrawOrder();
         for (var i = 0; i < menu.Count; i++) uiItems.Add((menu[i].RootSortOrder, seq++, menu[i]));
         if (uiItems.Count == 0) return;
-        uiItems.Sort(UiOrder.Instance);
+        SortUi(uiItems);
         var scale = h / 720f;
         // Translucent UI blends its colour but leaves the frame opaque: the picture behind it must not
         // turn see-through (darker on screen, holes in a screenshot).
@@ -790,7 +791,10 @@ public sealed class SceneRenderer : IDisposable
             {
                 if (img.Color.A <= 0f) continue;
                 var r = img.FullScreen ? UiRect.Full : img.Rect;
+                // A plain colour: the default program would read a white texture for every pixel.
+                Raylib.BeginShaderMode(flatColor);
                 Raylib.DrawRectangleRec(new Rectangle(r.X * w, r.Y * h, r.W * w, r.H * h), SolidDrawer.ToRl(img.Color));
+                Raylib.EndShaderMode();
             }
             else if (item is UiElement element) menus!.Draw(element, w, h);
             else if (item is UiText txt)
@@ -811,12 +815,21 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndBlendMode();
     }
 
-    private sealed class UiOrder : IComparer<(int order, int seq, Component item)>
+    // By sort order, then as added. An insertion sort of our own: the list's Sort with a comparer makes
+    // a delegate at every call once there are more than a few items, and the UI is sorted every frame.
+    private static void SortUi(List<(int order, int seq, Component item)> items)
     {
-        public static readonly UiOrder Instance = new();
-
-        public int Compare((int order, int seq, Component item) a, (int order, int seq, Component item) b) =>
-            a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
+        for (var i = 1; i < items.Count; i++)
+        {
+            var x = items[i];
+            var j = i - 1;
+            while (j >= 0 && (items[j].order > x.order || (items[j].order == x.order && items[j].seq > x.seq)))
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = x;
+        }
     }
 
     private Vector2 Measure(string text, float size, float spacing) => fonts!.Measure(font, text, size, spacing);
@@ -909,6 +922,7 @@ public sealed class SceneRenderer : IDisposable
         fonts?.Dispose();
         programs?.Dispose();
         post.Dispose();
-        if (sky.Id != 0 && sky.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(sky);
+        foreach (var s in (ReadOnlySpan<Shader>)[sky, flatColor])
+            if (s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(s);
     }
 }

@@ -405,6 +405,14 @@ internal static class Shaders
         return LitFragment[..(nl + 1)] + defines + "#define LOOK " + look + "\n" + LitFragment[(nl + 1)..];
     }
 
+    /// <summary>The vertex colour alone (screen panels and fades).</summary>
+    public const string FlatColorFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     /// <summary>The sky: a three-colour gradient over the view ray's height, with a soft glow around the sun.</summary>
     public const string SkyFragment = """
         #version 330
