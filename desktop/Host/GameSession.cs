@@ -131,6 +131,7 @@ public sealed class GameSession
     /// </summary>
     public void End()
     {
+        Handhold.Game.Hud.RunTracker.KeepAll(Runtime);
         Handhold.Game.GameFlow.SaveSystemJ.Flush(Runtime.Context);
         errors.Dispose();
     }
@@ -216,6 +217,18 @@ public sealed class GameSession
         TorsoPosition,
         HighestTorsoHeight,
         Runtime.Context.SavesWritten() - savesAtStart,
-        errors.ErrorCount);
+        errors.ErrorCount,
+        Zones());
+    }
+
+    /// <summary>The zones the climb went through, when a scene of this session had a zone table.</summary>
+    private RunReport.ZoneInfo? Zones()
+    {
+        if (Runtime.Context.Get<Handhold.Game.Hud.RunSummary>() is not { HasZones: true } summary) return null;
+        // Where the torso is at the very end: a respawn in the last frame is past what the tracker saw.
+        var zone = TorsoPosition is { } p ? summary.ZoneAt(p.Y) : summary.Zone;
+        if (summary.LastClear is { } clear) return new(zone, summary.ZoneReached, clear.Time, true, clear.Splits);
+        var live = summary.LiveRun;
+        return new(zone, summary.ZoneReached, live?.Time ?? 0, live?.Finished ?? false, live?.Splits ?? []);
     }
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Handhold.Engine.Storage;
+using Handhold.Game.Hud;
 
 namespace Handhold.Desktop.Host;
 
@@ -12,8 +13,15 @@ public sealed record RunReport(
     Vector3? TorsoPosition,
     float? HighestTorsoHeight,
     int SavesWritten,
-    int ErrorsLogged)
+    int ErrorsLogged,
+    RunReport.ZoneInfo? Zones = null)
 {
+    /// <summary>
+    /// The zones of the climb: the one the torso is in at the end, the highest it reached in this run of the
+    /// game, and the split table of the last cleared climb (or of the climb under way when there was no clear).
+    /// </summary>
+    public sealed record ZoneInfo(string? Zone, string? ZoneReached, double RunTime, bool Cleared, IReadOnlyList<Split> Splits);
+
     /// <summary>The report as JSON: torso fields are null when the scene has no torso.</summary>
     public string ToJson()
     {
@@ -37,9 +45,28 @@ public sealed record RunReport(
             else w.WriteNull("highestTorsoHeight");
             w.WriteNumber("savesWritten", SavesWritten);
             w.WriteNumber("errorsLogged", ErrorsLogged);
+            if (Zones is { } z)
+            {
+                Text(w, "zone", z.Zone);
+                Text(w, "zoneReached", z.ZoneReached);
+                if (z.Splits.Count > 0)
+                {
+                    w.WriteStartObject("run");
+                    w.WriteNumber("time", Math.Round(z.RunTime, 3));
+                    w.WriteBoolean("cleared", z.Cleared);
+                    SplitsFile.WriteSplits(w, z.Splits);
+                    w.WriteEndObject();
+                }
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    private static void Text(Utf8JsonWriter w, string name, string? v)
+    {
+        if (v is null) w.WriteNull(name);
+        else w.WriteString(name, v);
     }
 
     // JSON has no NaN or infinity: a value that is not a number is written as null.

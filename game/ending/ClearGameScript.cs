@@ -12,7 +12,12 @@ public sealed class ClearGameScript : Component, ITriggerEnter2D
 
     public void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.CompareTag("Player")) SaveSystemJ.ClearGame(Runtime.Context);
+        if (other.CompareTag("Player"))
+        {
+            SaveSystemJ.ClearGame(Runtime.Context);
+            // After the save is handed over: the split times never hold up the climb's record.
+            Hud.RunTracker.ClearedIn(Runtime);
+        }
         if (confettiHandleScript.Alive()) confettiHandleScript!.ResetGiftBox();
         else Log.Warning("Missing ConfettiHandleScript! Can't respawn lid!");
     }

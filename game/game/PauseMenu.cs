@@ -41,6 +41,7 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
     public UiDropdown? fullscreenDropdown;
     public UiToggle? invertControlsToggle;
     public UiToggle? showHandTargetsToggle;
+    public UiToggle? showHudToggle;
     public UiToggle? grabToggleToggle;
     public UiSlider? deadZoneSlider;
 
@@ -125,6 +126,7 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
         }
         if (invertControlsToggle.Alive()) invertControlsToggle.SetIsOnWithoutNotify(Store.GetInt(SettingsManager.InvertControlsKey, 0) == 1);
         if (showHandTargetsToggle.Alive()) showHandTargetsToggle.SetIsOnWithoutNotify(Climber.HandTargetMarker.ShownBy(Store));
+        if (showHudToggle.Alive()) showHudToggle.SetIsOnWithoutNotify(Hud.ClimbHud.ShownBy(Store));
         var controls = PlayerControls.Of(Runtime);
         if (grabToggleToggle.Alive()) grabToggleToggle.SetIsOnWithoutNotify(controls.GrabToggles);
         if (deadZoneSlider.Alive()) deadZoneSlider.SetValueWithoutNotify(controls.DeadZone);
@@ -253,6 +255,9 @@ public sealed class PauseMenu : Component, IStart, IOnEnable, IUpdate
     // ------------------------------------------------------------------ the player's own controls
 
     public void SetShowHandTargets(bool on) => Store.SetInt(ShowHandTargetsKey, on ? 1 : 0);
+
+    /// <summary>Shows or hides the height meter and the run timer.</summary>
+    public void SetShowHud(bool on) => Store.SetInt(Hud.ClimbHud.SettingKey, on ? 1 : 0);
 
     public void SetGrabToggles(bool on) => PlayerControls.Of(Runtime).SetGrabToggles(on);
 

@@ -19,6 +19,30 @@ public sealed class RunReportTests : IDisposable
         Assert.Equal(3, (int)json["frames"]!);
     }
 
+    [Fact]
+    public void The_report_names_the_zone_reached_and_the_split_table_of_the_climb()
+    {
+        using var turn = SharedGameState.Take();
+        var content = Handhold.Game.Common.GameContent.Create();
+        var report = Path.Combine(dir, "world.json");
+        using (Log.Capture())
+            Assert.Equal(0, Program.Main(["--headless", "--scene", content.SceneIndex("world").ToString(), "--frames", "30", "--report", report, "--data-dir", Path.Combine(dir, "data")]));
+        var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+        Assert.Equal("Timber", (string)json["zone"]!);
+        Assert.Equal("Timber", (string)json["zoneReached"]!);
+        Assert.False((bool)json["run"]!["cleared"]!);
+        Assert.InRange((double)json["run"]!["time"]!, 0.45, 0.5);
+        Assert.Equal("""[{"zone":"Timber","time":0}]""", json["run"]!["zones"]!.ToJsonString());
+
+        // A cleared climb gives its own table; a scene without zones adds nothing.
+        var cleared = new RunReport(1, 0f, 0, null, null, 0, 0,
+            new RunReport.ZoneInfo("Foot", "Clouds", 612.5, true, [new("Foot", 0), new("Clouds", 580.25)]));
+        var run = JsonNode.Parse(cleared.ToJson())!["run"]!;
+        Assert.Equal("""{"time":612.5,"cleared":true,"zones":[{"zone":"Foot","time":0},{"zone":"Clouds","time":580.25}]}""", run.ToJsonString());
+        var plain = JsonNode.Parse(new RunReport(1, 0f, 0, null, null, 0, 0).ToJson())!.AsObject();
+        Assert.False(plain.ContainsKey("zone") || plain.ContainsKey("run"));
+    }
+
     public static TheoryData<string> Kinds => new() { "symlink", "folder", "fifo", "device" };
 
     [SkippableTheory]

@@ -30,5 +30,11 @@ public sealed class WorldReplayTests : IDisposable
         var torso = json["torsoPosition"]!.AsArray();
         Assert.InRange((float)torso[0]!, 0.7f, 2.7f);
         Assert.InRange((float)torso[1]!, -34f, -32f);
+        // The report names the zones: back at the Foot, the Clouds reached, and the cleared climb's split table in order.
+        Assert.Equal(("Foot", "Clouds"), ((string)json["zone"]!, (string)json["zoneReached"]!));
+        Assert.True((bool)json["run"]!["cleared"]!);
+        var splits = json["run"]!["zones"]!.AsArray().Select(z => ((string)z!["zone"]!, (double)z["time"]!)).ToList();
+        Assert.Equal(["Foot", "Timber", "Foundry", "Balance", "Falls", "Ice", "Garden", "Rags", "Clouds"], splits.Select(z => z.Item1));
+        Assert.True(splits.Zip(splits.Skip(1)).All(p => p.First.Item2 < p.Second.Item2), json.ToJsonString());
     }
 }

@@ -135,4 +135,24 @@ public class ReaderFuzzTests(ITestOutputHelper output)
                 Assert.True(e.volume is >= 0f and <= 1f && e.pitch is >= 0f and <= 3f && e.randomVolume is >= 0f and <= 1f && e.randomPitch is >= 0f and <= 1f, e.name);
         }, output.WriteLine, "sound set files");
     }
+
+    [Fact]
+    public void Split_times_files()
+    {
+        const string splits = """{"bestHeight": 120.5, "clears": [{"date": "2026-12-01T10:30:00Z", "time": 900.125, "zones": [{"zone": "Foot", "time": 0}, {"zone": "Timber", "time": 12.5}]}], "run": {"time": 42.5, "zones": [{"zone": "Timber", "time": 0}]}}""";
+        Fuzz.Run(Fuzz.Mutated(splits), text =>
+        {
+            if (!Handhold.Game.Hud.SplitsFile.TryParse(text, out var record, out var why))
+            {
+                Assert.False(string.IsNullOrEmpty(why));
+                return;
+            }
+            Assert.True(record!.BestHeight is null || float.IsFinite(record.BestHeight.Value));
+            Assert.All(record.Clears, c => Assert.True(c.Time >= 0 && c.Splits.All(z => z.Time >= 0)));
+            // What is read writes out and reads back the same.
+            var written = Handhold.Game.Hud.SplitsFile.Write(record);
+            Assert.True(Handhold.Game.Hud.SplitsFile.TryParse(written, out var again, out _));
+            Assert.Equal(written, Handhold.Game.Hud.SplitsFile.Write(again!));
+        }, output.WriteLine, "split times files");
+    }
 }
