@@ -2,6 +2,7 @@ using Handhold.Engine.Physics;
 using Handhold.Game.Climber;
 using Handhold.Game.Common;
 using Handhold.Game.GameFlow;
+using Handhold.Game.Hud;
 using Handhold.Game.Tests.Climber;
 using Xunit.Abstractions;
 
@@ -45,11 +46,11 @@ public class WorldRecordingTests(ITestOutputHelper output)
     public static TheoryData<int> Segments()
     {
         var data = new TheoryData<int>();
-        for (var i = 0; i + 1 < WorldPath.Zones.Length; i++) data.Add(i);
+        for (var i = 0; i + 1 < WorldPath.Points.Count; i++) data.Add(i);
         return data;
     }
 
-    public static string SegmentName(int zone) => $"world-{WorldPath.KeyOf(zone):D2}-{WorldPath.KeyOf(zone + 1):D2}.input";
+    public static string SegmentName(int from) => $"world-{WorldPath.Points[from].Key:D2}-{WorldPath.Points[from + 1].Key:D2}.input";
 
     public const string WholeClimbName = "world-climb.input";
 
@@ -137,6 +138,7 @@ public class WorldRecordingTests(ITestOutputHelper output)
         var first = new InputFrame();
         record?.Add((FrameTime, first));
         run.Frame(first);
+        var zones = run.Runtime.FindFirst<ZoneTable>();
         var highestZone = 0;
         while (run.Frames < maxFrames)
         {
@@ -145,10 +147,10 @@ public class WorldRecordingTests(ITestOutputHelper output)
             if (f is null) break;
             record?.Add((FrameTime, f));
             run.Frame(f);
-            if (run.Rig.Alive()) highestZone = Math.Max(highestZone, WorldPath.ZoneAt(run.Torso.Y));
+            if (run.Rig.Alive()) highestZone = Math.Max(highestZone, zones?.IndexAt(run.Torso.Y) ?? 0);
             if (run.Frames % 600 == 0) every10s?.Invoke(run);
         }
-        return new Climb(run.Frames, run.Torso, run.Highest, run.Cleared, WorldPath.Zones[highestZone].Zone);
+        return new Climb(run.Frames, run.Torso, run.Highest, run.Cleared, zones?.Names[highestZone] ?? "");
     }
 
     /// <summary>The scripted climber on the world's way up, made once the rig is there.</summary>
@@ -223,8 +225,8 @@ public class WorldRecordingTests(ITestOutputHelper output)
     public void Each_zone_to_zone_recording_brings_the_torso_up_to_the_next_point(int zone)
     {
         var name = SegmentName(zone);
-        var from = WorldPath.Zones[zone].Point;
-        var to = WorldPath.Zones[zone + 1].Point;
+        var from = WorldPath.Points[zone].Point;
+        var to = WorldPath.Points[zone + 1].Point;
         Climb? climb = null;
         if (Mode is { } mode)
             climb = Record(name, from, to.Y, FramesFor(to.Y - from.Y),
@@ -237,7 +239,7 @@ public class WorldRecordingTests(ITestOutputHelper output)
     [Fact]
     public void The_whole_world_recording_climbs_from_the_bottom_to_the_end()
     {
-        var from = WorldPath.Zones[0].Point;
+        var from = WorldPath.Points[0].Point;
         var end = WorldPath.End;
         var climb = Mode is { } mode
             ? Record(WholeClimbName, from, null, FramesFor(end.Y - from.Y),
