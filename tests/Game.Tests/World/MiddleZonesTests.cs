@@ -1,0 +1,178 @@
+using Handhold.Engine.Physics;
+using Handhold.Game.Climber;
+using Handhold.Game.Common;
+using Handhold.Game.GameFlow;
+using Handhold.Game.Tests.Save;
+using Handhold.Game.World;
+
+namespace Handhold.Game.Tests.WorldZones;
+
+/// <summary>
+/// The middle of the world's climb: the balance scale and the riding weights, the falls and their pools,
+/// the ice. Each case loads the world scene headless with a climber put where the case needs it.
+/// </summary>
+public sealed class MiddleZonesTests
+{
+    private const float FrameTime = 1f / 60f;
+
+    /// <summary>How far from a shoulder a hand gets, and a little more for the hand itself.</summary>
+    private const float Reach = 1.1f;
+
+    /// <summary>The world scene in a save folder whose record puts the torso at a point, its hands above it.</summary>
+    private sealed class WorldAt : IDisposable
+    {
+        private readonly SaveFolder folder = new();
+        public readonly Runtime Runtime;
+        public readonly Engine.LogCapture Log = Engine.Log.Capture();
+
+        public WorldAt(Vector2 torso, float handSpread = 0.5f)
+        {
+            var record = new PlayerData
+            {
+                position = [torso.X, torso.Y],
+                hand_r_pos = [torso.X + handSpread, torso.Y + 1.2f],
+                hand_l_pos = [torso.X - handSpread, torso.Y + 1.2f],
+                isNewGame = false,
+            };
+            if (!SaveSystemJ.SeedFolder(folder.Dir, PlayerDataJson.Write(record, indented: false), out var why))
+                throw new InvalidOperationException(why);
+            var content = GameContent.Create();
+            Runtime = new Runtime(folder.Context, 3, content);
+            Runtime.LoadSceneNow(content.SceneIndex("world"));
+        }
+
+        public ClimberMain Rig => Runtime.FindFirst<ClimberMain>()!;
+        public Rigidbody2D Torso => Rig.body!.GetComponent<Rigidbody2D>()!;
+
+        public void Run(float seconds, InputFrame? input = null)
+        {
+            for (var i = 0; i < (int)MathF.Round(seconds / FrameTime); i++)
+            {
+                Runtime.Input.BeginFrame(input ?? new InputFrame());
+                Runtime.Frame(FrameTime);
+            }
+        }
+
+        public Transform Zone(string name) => Runtime.FindObject("Zone_" + name)!.Transform;
+
+        public void Dispose()
+        {
+            Runtime.Dispose();
+            Log.Dispose();
+            folder.Dispose();
+        }
+    }
+
+    private static float DistanceToBox(Vector2 p, (Vector2 Min, Vector2 Max) b) =>
+        Vector2.Distance(p, Vector2.Clamp(p, b.Min, b.Max));
+
+    /// <summary>How far the point is from the nearest live climbable surface that is not water.</summary>
+    private static float ToNearestHold(Runtime runtime, Vector2 p) =>
+        runtime.FindAll<ClimbingSurface>()
+            .Where(s => s.surfaceType != SurfaceType.Water && s.GetComponent<Collider2D>() is { Enabled: true })
+            .Select(s => DistanceToBox(p, s.GetComponent<Collider2D>()!.Bounds))
+            .DefaultIfEmpty(float.MaxValue)
+            .Min();
+
+    public static TheoryData<string, float, float, float, float> Zones() => new()
+    {
+        // zone, its teleport point, the next zone's
+        { "Balance", -9f, 55f, 11f, 86f },
+        { "Falls", 11f, 86f, 3f, 110f },
+        { "Ice", 3f, 110f, 7f, 135f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Zones))]
+    public void The_zone_holds_its_teleport_point_and_marks_a_route_of_holds_to_the_next_zone(string zone, float x, float y, float nextX, float nextY)
+    {
+        var point = new Vector2(x, y);
+        using var world = new WorldAt(point);
+        world.Run(0.5f);
+
+        // Both hands start on something, and the torso is not inside a solid.
+        Assert.InRange(ToNearestHold(world.Runtime, point + new Vector2(0f, 1.2f)), 0f, 0.01f);
+
+        var route = world.Zone(zone).Find("Route");
+        Assert.NotNull(route);
+        var marks = route!.Children
+            .Select(c => (N: int.Parse(c.GameObject.Name[1..]), At: c.Position.XY()))
+            .OrderBy(m => m.N).ToList();
+        Assert.Equal(Enumerable.Range(1, marks.Count), marks.Select(m => m.N));
+        Assert.True(Vector2.Distance(marks[0].At, point) < 1f, $"the route starts at {marks[0].At}");
+        Assert.True(Vector2.Distance(marks[^1].At, new Vector2(nextX, nextY)) < 1f, $"the route ends at {marks[^1].At}");
+        for (var i = 1; i < marks.Count; i++)
+            Assert.True(Vector2.Distance(marks[i - 1].At, marks[i].At) <= 2.5f, $"R{marks[i - 1].N} to R{marks[i].N} is too far apart");
+        foreach (var (n, at) in marks)
+            Assert.True(ToNearestHold(world.Runtime, at) <= 0.3f, $"R{n} at {at} has nothing to hold within reach");
+
+        Assert.Empty(world.Log.Errors);
+    }
+
+    [Fact]
+    public void The_balance_machines_sleep_while_the_climber_is_far_off_and_run_while_it_is_near()
+    {
+        using (var far = new WorldAt(new Vector2(1.7f, -33f)))
+        {
+            far.Run(0.5f);
+            Assert.False(far.Zone("Balance").Find("Scale")!.GameObject.ActiveInHierarchy);
+            Assert.False(far.Zone("Balance").Find("Pendulums")!.GameObject.ActiveInHierarchy);
+        }
+
+        using var near = new WorldAt(new Vector2(-9f, 55f));
+        near.Run(0.5f);
+        var weights = near.Runtime.FindAll<PendulumScript>();
+        Assert.Equal(5, weights.Count);
+        Assert.NotNull(near.Runtime.FindFirst<TheScaleScript>());
+        var before = weights.Select(w => w.Transform.Position.Y).ToArray();
+        near.Run(1.5f);
+        var after = weights.Select(w => w.Transform.Position.Y).ToArray();
+        // The weights ride at different beats, each half a unit either way of where it hangs.
+        Assert.All(before.Zip(after), p => Assert.NotEqual(p.First, p.Second));
+        Assert.All(weights.Zip(after), p => Assert.InRange(p.Second - p.First.startPos.Y, -0.51f, 0.51f));
+        Assert.True(after.Select((a, i) => a - weights[i].startPos.Y).Distinct().Count() == 5, "the weights ride in step");
+        Assert.Empty(near.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(14.3f, 104f, "PoolMid")]   // off the right end of the slick face, into the pool on the roof
+    [InlineData(14.6f, 92.5f, "PoolLow")]  // from under the roof, into the pool at the foot of the waterfall
+    public void A_fall_in_the_falls_lands_in_a_deep_pool_with_a_hold_at_its_edge(float x, float y, string poolName)
+    {
+        // The hands start in the air: nothing to close on when the climber comes alive.
+        using var world = new WorldAt(new Vector2(x, y), handSpread: 0.3f);
+        var pool = world.Zone("Falls").Find(poolName)!.GameObject;
+        Assert.Equal("Water", pool.Tag);
+        Assert.NotNull(pool.GetComponent<Water.WaterFloorScript>());
+        var water = pool.GetComponent<Collider2D>()!.Bounds;
+
+        world.Run(5f);
+
+        var torso = world.Torso.Position;
+        Assert.True(torso.X > water.Min.X && torso.X < water.Max.X && torso.Y > water.Min.Y && torso.Y < water.Max.Y,
+            $"the torso is at {torso}, not in the water of {poolName}");
+        // Floating at the top, a climber can reach out of the pool.
+        Assert.True(ToNearestHold(world.Runtime, new Vector2(torso.X, water.Max.Y + 0.6f)) < 3f * Reach, $"no way out of {poolName} from {torso}");
+        Assert.Empty(world.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(1.2f, 116f, true)]    // the right hand on bare ice
+    [InlineData(3.4f, 115.6f, false)] // the right hand on a hold set in the ice
+    public void A_hand_on_bare_ice_cannot_hold_the_climber_and_a_hold_in_the_ice_can(float x, float y, bool slides)
+    {
+        using var world = new WorldAt(new Vector2(x, y), handSpread: 0.3f);
+        var grab = new InputFrame();
+        grab.Buttons.Add("GrabR");
+        world.Run(1.3f, grab);
+        var right = world.Rig.arm_Right!;
+        Assert.Equal(slides ? SurfaceType.Ice : SurfaceType.Snow, right.grabbedSurface?.surfaceType);
+        var start = world.Torso.Position.Y;
+
+        world.Run(2f, grab);
+
+        var drop = start - world.Torso.Position.Y;
+        if (slides) Assert.True(drop > 1f, $"the climber slid {drop:F2} on bare ice");
+        else Assert.True(drop < 0.3f, $"the climber slid {drop:F2} on a hold");
+    }
+}
