@@ -58,6 +58,10 @@ public sealed class MachineryBenchmark : IBenchmark
 
         const int rounds = 5;
         var phases = args.Contains("--phases") ? new PhaseClock(rt) : null;
+        // The physics layer's own step: the Simulate phase, clocked by entries first and last in it.
+        long simulateTicks = 0, simulateSince = 0;
+        rt.Loop.Add(StepPhase.Simulate, "layer clock in", () => simulateSince = Stopwatch.GetTimestamp(), order: int.MinValue + 1);
+        rt.Loop.Add(StepPhase.Simulate, "layer clock out", () => simulateTicks += Stopwatch.GetTimestamp() - simulateSince, order: int.MaxValue - 1);
         var tRuntime = new List<double>();
         var tLayer = new List<double>();
         var tRaw = new List<double>();
@@ -71,6 +75,7 @@ public sealed class MachineryBenchmark : IBenchmark
             rt.Physics.EngineTicks = 0;
             rt.Physics.EngineBytes = 0;
             long runtimeTicks = 0, rawTicks = 0, rawBytes = 0, runtimeBytes = 0;
+            simulateTicks = 0;
             for (var i = 0; i < steps; i++)
             {
                 var b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -94,6 +99,7 @@ public sealed class MachineryBenchmark : IBenchmark
             tRuntime.Add(Us(runtimeTicks));
             tRaw.Add(Us(rawTicks));
             tEngineInLayer.Add(Us(rt.Physics.EngineTicks));
+            tLayer.Add(Us(simulateTicks));
             bRuntime += runtimeBytes;
             bRaw += rawBytes;
             bEngine += rt.Physics.EngineBytes;
@@ -102,9 +108,12 @@ public sealed class MachineryBenchmark : IBenchmark
         var runtimeUs = Median(tRuntime);
         var rawUs = Median(tRaw);
         var engineUs = Median(tEngineInLayer);
+        var layerUs = Median(tLayer);
         Console.WriteLine($"runtime frame of one step (mechanisms + layer + engine): {runtimeUs,8:0.0} us/step  {bRuntime / total,8:0.0} B/step");
         Console.WriteLine($"  of which the engine's own step:                    {engineUs,8:0.0} us/step  {bEngine / total,8:0.0} B/step");
+        Console.WriteLine($"  of which the physics layer's step (Simulate):      {layerUs,8:0.0} us/step");
         Console.WriteLine($"raw engine, same bodies and joints:                  {rawUs,8:0.0} us/step  {bRaw / total,8:0.0} B/step");
+        Console.WriteLine($"ratio layer step/raw: {layerUs / rawUs:0.00}   (goal <= 1.1; per round: {string.Join(" ", tLayer.Zip(tRaw, (l, r) => (l / r).ToString("0.00")))})");
         Console.WriteLine($"ratio runtime/raw: {runtimeUs / rawUs:0.00}   ratio runtime/engine inside it: {runtimeUs / engineUs:0.00}   (goal <= 1.1)");
         Console.WriteLine($"bytes/step added over the engine: {(bRuntime - bEngine) / total:0.0}   (goal 0)");
         // Headless, nobody listens and the mixer only keeps its clock. With a device it mixes every playing

@@ -19,6 +19,9 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or an ancestor's, so followers can tell it moved.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Told of every change of this transform or an ancestor's (the physics body that drives it).</summary>
+    internal ITransformFollower? Follower { get; set; }
+
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Touch(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Touch(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Touch(); } }
@@ -53,6 +56,42 @@ public sealed class Transform
         Position = position;
         Rotation = rotation;
     }
+
+    /// <summary>
+    /// Moves the object to world x and y, keeping its world z, and when <paramref name="turn"/> is set turns it
+    /// about the world z axis: to <paramref name="zRadians"/> when it stands upright, otherwise by
+    /// <paramref name="zDeltaRadians"/> so its tilt about x and y is kept. The same result as setting
+    /// <see cref="Position"/> and <see cref="Rotation"/> in turn, with the parent's pose worked out once and one
+    /// change for followers.
+    /// </summary>
+    internal void SetPlanarPose(float x, float y, bool turn, float zRadians, float zDeltaRadians)
+    {
+        if (Parent is null)
+        {
+            localPosition = new Vector3(x, y, localPosition.Z);
+            if (turn) localRotation = Quaternion.Normalize(TurnAboutZ(localRotation, zRadians, zDeltaRadians));
+        }
+        else
+        {
+            var parentPosition = Parent.Position;
+            var parentRotation = Parent.Rotation;
+            var parentScale = Parent.LossyScale;
+            var z = (parentPosition + Vector3.Transform(localPosition * parentScale, parentRotation)).Z;
+            var p = Vector3.Transform(new Vector3(x, y, z) - parentPosition, Quaternion.Inverse(parentRotation));
+            localPosition = new Vector3(Div(p.X, parentScale.X), Div(p.Y, parentScale.Y), Div(p.Z, parentScale.Z));
+            if (turn)
+            {
+                var world = TurnAboutZ(parentRotation * localRotation, zRadians, zDeltaRadians);
+                localRotation = Quaternion.Normalize(Quaternion.Inverse(parentRotation) * world);
+            }
+        }
+        Touch();
+    }
+
+    private static Quaternion TurnAboutZ(Quaternion q, float zRadians, float zDeltaRadians) =>
+        MathF.Abs(q.X) < 1e-6f && MathF.Abs(q.Y) < 1e-6f
+            ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, zRadians)
+            : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, zDeltaRadians) * q;
 
     public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
 
@@ -118,8 +157,15 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
+        Follower?.TransformChanged();
         for (var i = 0; i < children.Count; i++) children[i].Touch();
     }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
+}
+
+/// <summary>What follows a transform: told each time it or an ancestor changes.</summary>
+internal interface ITransformFollower
+{
+    void TransformChanged();
 }

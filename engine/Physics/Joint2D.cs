@@ -67,11 +67,60 @@ public abstract class Joint2D : Component, IOnEnable, IOnDisable
         }
     }
 
+    // What the constraint did in the last step, read from the engine when first asked for after it.
+    private Vector2 reactionForce;
+    private float reactionTorque;
+    private protected float motorTorque;
+    private int reactionStep = -1;
+
     /// <summary>Force the constraint applied to the own body during the last step.</summary>
-    public Vector2 ReactionForce { get; internal set; }
+    public Vector2 ReactionForce
+    {
+        get { TakeReaction(); return reactionForce; }
+        internal set { TakeReaction(); reactionForce = value; } // until the next step (tests)
+    }
 
     /// <summary>Torque the constraint applied to the own body during the last step.</summary>
-    public float ReactionTorque { get; internal set; }
+    public float ReactionTorque
+    {
+        get { TakeReaction(); return reactionTorque; }
+        internal set { TakeReaction(); reactionTorque = value; }
+    }
+
+    /// <summary>
+    /// Reads what the constraint did in the world's last step, once per step. The world calls it before
+    /// anything changes the constraint, so a later read still tells what the step did.
+    /// </summary>
+    private protected void TakeReaction()
+    {
+        var w = world;
+        if (w is null || reactionStep == w.StepsDone) return;
+        reactionStep = w.StepsDone;
+        if (joint is not { } aj)
+        {
+            reactionForce = Vector2.Zero;
+            reactionTorque = 0f;
+            motorTorque = 0f;
+            return;
+        }
+        var invDt = w.LastInvDt;
+        var f = aj.GetReactionForce(invDt);
+        reactionForce = new Vector2(f.X, f.Y);
+        reactionTorque = aj.GetReactionTorque(invDt);
+        motorTorque = aj is RevoluteJoint { MotorEnabled: true } rj ? rj.GetMotorTorque(invDt) : 0f;
+    }
+
+    /// <summary>The constraint's last step is over for it (it is going away or being changed): keep what it did.</summary>
+    internal void KeepReaction() => TakeReaction();
+
+    /// <summary>No reaction until the next step (the joint left the world).</summary>
+    internal void ClearReaction()
+    {
+        reactionForce = Vector2.Zero;
+        reactionTorque = 0f;
+        motorTorque = 0f;
+        reactionStep = world?.StepsDone ?? -1;
+    }
 
     /// <summary>The body the joint acts on (its own object's).</summary>
     public Rigidbody2D? AttachedBody => GetComponent<Rigidbody2D>();
@@ -87,7 +136,13 @@ public abstract class Joint2D : Component, IOnEnable, IOnDisable
     internal abstract Joint Create(Body own, Body other, AVec ownAnchor, AVec otherAnchor);
 
     /// <summary>Pushes changed settings to a live constraint.</summary>
-    internal virtual void ApplySettings() { }
+    private protected void ApplySettings()
+    {
+        if (joint is not null) TakeReaction();
+        PushSettings();
+    }
+
+    private protected virtual void PushSettings() { }
 
     /// <summary>Remakes the constraint from the current poses (after a change the engine cannot take in place).</summary>
     internal void ApplyAnchors()
@@ -98,6 +153,7 @@ public abstract class Joint2D : Component, IOnEnable, IOnDisable
     /// <summary>Moves the anchors of the live constraint in place, keeping what the solver has learnt.</summary>
     private void MoveAnchors()
     {
+        TakeReaction();
         var own = Conv.A(anchor);
         var other = Conv.A(connectedAnchor);
         switch (joint)
@@ -149,7 +205,11 @@ public sealed class HingeJoint2D : Joint2D
         {
             referenceAngle = value;
             referenceAngleSet = true;
-            if (J is { } j) j.ReferenceAngle = Rad(value);
+            if (J is { } j)
+            {
+                TakeReaction();
+                j.ReferenceAngle = Rad(value);
+            }
         }
     }
 
@@ -159,7 +219,7 @@ public sealed class HingeJoint2D : Joint2D
     public float JointSpeed => J is { } j ? Deg(j.JointSpeed) : 0f;
 
     /// <summary>Motor torque of the last step.</summary>
-    public float MotorTorque { get; internal set; }
+    public float MotorTorque { get { TakeReaction(); return motorTorque; } }
 
     internal override Joint Create(Body own, Body other, AVec ownAnchor, AVec otherAnchor)
     {
@@ -171,7 +231,7 @@ public sealed class HingeJoint2D : Joint2D
         return j;
     }
 
-    internal override void ApplySettings()
+    private protected override void PushSettings()
     {
         if (J is not { } j) return;
         j.MotorEnabled = useMotor;
@@ -222,7 +282,7 @@ public sealed class SliderJoint2D : Joint2D
         return j;
     }
 
-    internal override void ApplySettings()
+    private protected override void PushSettings()
     {
         if (J is not { } j) return;
         j.MotorEnabled = useMotor;
@@ -277,7 +337,7 @@ public sealed class DistanceJoint2D : Joint2D
         return joint;
     }
 
-    internal override void ApplySettings()
+    private protected override void PushSettings()
     {
         switch (joint)
         {
@@ -312,7 +372,7 @@ public sealed class FrictionJoint2D : Joint2D
         return j;
     }
 
-    internal override void ApplySettings()
+    private protected override void PushSettings()
     {
         if (J is not { } j) return;
         j.MaxForce = maxForce;
@@ -342,7 +402,7 @@ public sealed class FixedJoint2D : Joint2D
         return j;
     }
 
-    internal override void ApplySettings()
+    private protected override void PushSettings()
     {
         if (joint is not WeldJoint j) return;
         j.FrequencyHz = frequency;

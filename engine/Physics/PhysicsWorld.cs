@@ -26,6 +26,11 @@ public sealed partial class PhysicsWorld : IRuntimeService
                                         // joint that turns collision off never stops a body touching the level
 
     private readonly List<Rigidbody2D> bodies = new();       // parents before children (by depth)
+    private readonly List<Rigidbody2D> driven = new();       // kinematic and gravity-scaled bodies, in that order
+    private bool drivenStale;
+    private int changedTransforms;   // bodies whose transforms code touched since they last wrote or followed them
+    private int versionFollowers;    // bodies on an object another body already follows: they compare versions
+    private bool writingPoses;       // inside the step: transform changes are the bodies' own writes
     private readonly List<Joint2D> joints = new();
     private readonly List<AreaEffector2D> effectors = new();
     private readonly List<Shape> shapeScratch = new();
@@ -88,6 +93,12 @@ public sealed partial class PhysicsWorld : IRuntimeService
 
     public int BodyCount => bodies.Count;
 
+    /// <summary>Engine steps taken; what joints read their reactions by.</summary>
+    internal int StepsDone { get; private set; }
+
+    /// <summary>1 / the length of the last step.</summary>
+    internal float LastInvDt => lastInvDt;
+
     /// <summary>Measurement: time and bytes spent inside the engine's own step.</summary>
     internal bool MeasureEngine { get; set; }
     internal long EngineTicks { get; set; }
@@ -109,25 +120,36 @@ public sealed partial class PhysicsWorld : IRuntimeService
     {
         var invDt = 1f / dt;
         // Bodies whose transforms were moved by code follow them before anything else looks at the poses.
-        for (var i = 0; i < bodies.Count; i++)
+        if (changedTransforms > 0 || versionFollowers > 0)
         {
-            var rb = bodies[i];
-            if (rb.Transform.Version != rb.writtenVersion) SyncFromTransform(rb);
+            changedTransforms = 0;
+            for (var i = 0; i < bodies.Count; i++)
+            {
+                var rb = bodies[i];
+                if (rb.transformChanged || (rb.followsByVersion && rb.Transform.Version != rb.writtenVersion)) SyncFromTransform(rb);
+            }
         }
-        // Constraints are made here, from the poses of this moment, so settings made since they were enabled count.
-        if (pendingJoints > 0) ConnectPendingJoints();
-        PreStep(invDt);
-        if (MeasureEngine)
+        // From here to the end of the write-back, what touches the bodies' transforms is the step itself.
+        writingPoses = true;
+        try
         {
-            var b0 = GC.GetAllocatedBytesForCurrentThread();
-            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            world.Step(dt);
-            EngineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-            EngineBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            // Constraints are made here, from the poses of this moment, so settings made since they were enabled count.
+            if (pendingJoints > 0) ConnectPendingJoints();
+            PreStep(invDt);
+            if (MeasureEngine)
+            {
+                var b0 = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                world.Step(dt);
+                EngineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                EngineBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            }
+            else world.Step(dt);
+            lastInvDt = invDt;
+            StepsDone++;
+            PostStep();
         }
-        else world.Step(dt);
-        lastInvDt = invDt;
-        PostStep();
+        finally { writingPoses = false; }
         if (!UseEngineSensors) UpdateTriggerOverlaps();
     }
 
@@ -137,9 +159,10 @@ public sealed partial class PhysicsWorld : IRuntimeService
     private void PreStep(float invDt)
     {
         var g = world.Gravity;
-        for (var i = 0; i < bodies.Count; i++)
+        if (drivenStale) FindDriven();
+        for (var i = 0; i < driven.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = driven[i];
             var b = rb.body!;
             var type = b.BodyType;
             if (type == BodyType.Dynamic)
@@ -184,6 +207,31 @@ public sealed partial class PhysicsWorld : IRuntimeService
         if (effectors.Count > 0) ApplyEffectors();
     }
 
+    /// <summary>The bodies the step before the engine's works on: kinematic ones and those with their own gravity.</summary>
+    private void FindDriven()
+    {
+        driven.Clear();
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var type = rb.body!.BodyType;
+            var scale = rb.GravityScaleValue;
+            if (type == BodyType.Kinematic || (type == BodyType.Dynamic && scale != 1f && scale != 0f)) driven.Add(rb);
+        }
+        drivenStale = false;
+    }
+
+    /// <summary>A body's type or gravity scale changed: the bodies the step drives are found again.</summary>
+    internal void DrivesChanged() => drivenStale = true;
+
+    /// <summary>Code touched the transform of the body (or of an ancestor): it follows at the next step.</summary>
+    internal void TransformChanged(Rigidbody2D rb)
+    {
+        if (writingPoses || rb.transformChanged || rb.body is null) return;
+        rb.transformChanged = true;
+        changedTransforms++;
+    }
+
     private void PostStep()
     {
         for (var i = 0; i < bodies.Count; i++)
@@ -200,26 +248,13 @@ public sealed partial class PhysicsWorld : IRuntimeService
             rb.currentRotation = rot;
             if (pos != rb.writtenPosition || rot != rb.writtenRotation) WriteTransform(rb, pos, rot);
         }
-        // Children's transforms moved with their parents' writes: only changes made after this count as moves by code.
-        for (var i = 0; i < bodies.Count; i++) bodies[i].writtenVersion = bodies[i].Transform.Version;
+        // Children's transforms moved with their parents' writes: only changes made after this count as moves by code
+        // (bodies that follow their transforms ignore changes while the poses are written).
+        if (versionFollowers > 0)
+            for (var i = 0; i < bodies.Count; i++)
+                if (bodies[i].followsByVersion) bodies[i].writtenVersion = bodies[i].Transform.Version;
 
-        var invDt = lastInvDt;
-        for (var i = 0; i < joints.Count; i++)
-        {
-            var j = joints[i];
-            var aj = j.joint;
-            if (aj is null)
-            {
-                j.ReactionForce = Vector2.Zero;
-                j.ReactionTorque = 0f;
-                continue;
-            }
-            var f = aj.GetReactionForce(invDt);
-            j.ReactionForce = new Vector2(f.X, f.Y);
-            j.ReactionTorque = aj.GetReactionTorque(invDt);
-            if (j is HingeJoint2D h && aj is nkast.Aether.Physics2D.Dynamics.Joints.RevoluteJoint rj)
-                h.MotorTorque = rj.MotorEnabled ? rj.GetMotorTorque(invDt) : 0f;
-        }
+        // Joint reactions are read from the engine when asked for (Joint2D.TakeReaction).
     }
 
     private void FinishMove(Rigidbody2D rb, Body b)
@@ -235,18 +270,8 @@ public sealed partial class PhysicsWorld : IRuntimeService
 
     private static void WriteTransform(Rigidbody2D rb, Vector2 pos, float rot)
     {
-        var t = rb.Transform;
-        var p = t.Position;
-        t.Position = new Vector3(pos.X, pos.Y, p.Z);
         var delta = rot - rb.writtenRotation;
-        if (delta != 0f)
-        {
-            var q = t.Rotation;
-            if (MathF.Abs(q.X) < 1e-6f && MathF.Abs(q.Y) < 1e-6f)
-                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rot * Conv.Deg2Rad);
-            else // turn about z by the change, keeping the object's tilt about x and y
-                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, delta * Conv.Deg2Rad) * q;
-        }
+        rb.Transform.SetPlanarPose(pos.X, pos.Y, delta != 0f, rot * Conv.Deg2Rad, delta * Conv.Deg2Rad);
         rb.writtenPosition = pos;
         rb.writtenRotation = rot;
     }
@@ -258,6 +283,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
         var pos = t.Position.XY();
         var rot = Conv.AngleZ(t.Rotation);
         rb.writtenVersion = t.Version;
+        rb.transformChanged = false;
         // Touched without moving (a scale, a parent's write): nothing to follow.
         if (Vector2.DistanceSquared(pos, rb.writtenPosition) < 1e-12f && MathF.Abs(Mathx.WrapAngle(rot - rb.writtenRotation)) < 1e-4f) return;
         var b = rb.body!;
@@ -278,6 +304,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
         rb.previousRotation = rb.currentRotation = degrees;
         WriteTransform(rb, pos, degrees);
         rb.writtenVersion = rb.Transform.Version;
+        rb.transformChanged = false;
         // Bodies below it moved with its transform: they follow at the next step.
     }
 
@@ -342,6 +369,14 @@ public sealed partial class PhysicsWorld : IRuntimeService
         rb.previousPosition = rb.currentPosition = rb.writtenPosition = pos;
         rb.previousRotation = rb.currentRotation = rb.writtenRotation = rot;
         rb.writtenVersion = t.Version;
+        rb.transformChanged = false;
+        if (t.Follower is null) t.Follower = rb;
+        else
+        {
+            rb.followsByVersion = true;
+            versionFollowers++;
+        }
+        drivenStale = true;
         rb.hasMovePosition = rb.hasMoveRotation = rb.movedLastStep = false;
 
         rb.depth = 0;
@@ -388,6 +423,15 @@ public sealed partial class PhysicsWorld : IRuntimeService
         for (var ce = b.ContactList; ce is not null; ce = ce.Next) ce.Other.Awake = true;
         world.Remove(b);
         bodies.Remove(rb);
+        var t = rb.Transform;
+        if (t.Follower == rb) t.Follower = null;
+        if (rb.followsByVersion)
+        {
+            rb.followsByVersion = false;
+            versionFollowers--;
+        }
+        rb.transformChanged = false;
+        drivenStale = true;
     }
 
     /// <summary>The component is going away with its object (or by itself) at the end of this frame.</summary>
@@ -420,6 +464,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
             b.AngularVelocity = 0f;
         }
         rb.movedLastStep = false;
+        drivenStale = true;
         b.Awake = true;
         FlushEvents(); // the engine ended the body's contacts
     }
@@ -596,8 +641,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
         pendingJoints--;
         j.live = false;
         joints.Remove(j);
-        j.ReactionForce = Vector2.Zero;
-        j.ReactionTorque = 0f;
+        j.ClearReaction();
     }
 
     /// <summary>Takes the constraint out and remakes it from the current poses when both bodies are there.</summary>
@@ -610,6 +654,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
     private void Disconnect(Joint2D j)
     {
         var aj = j.joint!;
+        j.KeepReaction(); // until the next step, it still tells what the last one did
         if (aj.World is not null) world.Remove(aj);
         j.joint = null;
         j.ownBody = null;
@@ -668,8 +713,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
         j.joint = aj;
         j.ownBody = own;
         j.madeWith = connected;
-        j.ReactionForce = Vector2.Zero;
-        j.ReactionTorque = 0f;
+        j.ClearReaction();
         ownBody.Awake = true;
         other.Awake = true;
         pendingJoints--;

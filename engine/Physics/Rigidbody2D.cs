@@ -8,7 +8,7 @@ namespace Handhold.Engine.Physics;
 /// A rigid body: drives its object's transform (x, y and the rotation about z) from the simulation.
 /// Angles are degrees at this interface.
 /// </summary>
-public sealed class Rigidbody2D : Component, IOnEnable, IOnDisable
+public sealed class Rigidbody2D : Component, IOnEnable, IOnDisable, ITransformFollower
 {
     [SerializeField] private RigidbodyType2D bodyType = RigidbodyType2D.Dynamic;
     [ValueRange(0, 1e6, AboveMin = true)]
@@ -32,6 +32,8 @@ public sealed class Rigidbody2D : Component, IOnEnable, IOnDisable
     internal Vector2 previousPosition, currentPosition;
     internal float previousRotation, currentRotation;
     internal int writtenVersion = int.MinValue;
+    internal bool transformChanged;         // moved (or touched) by code since the body last wrote or followed it
+    internal bool followsByVersion;         // another body already follows this transform: compare versions instead
     internal Vector2 writtenPosition;
     internal float writtenRotation;
     internal int depth;
@@ -114,7 +116,11 @@ public sealed class Rigidbody2D : Component, IOnEnable, IOnDisable
         set
         {
             gravityScale = float.IsFinite(value) ? value : 1f;
-            if (body is not null) body.IgnoreGravity = gravityScale != 1f;
+            if (body is not null)
+            {
+                body.IgnoreGravity = gravityScale != 1f;
+                world!.DrivesChanged();
+            }
         }
     }
 
@@ -285,6 +291,8 @@ public sealed class Rigidbody2D : Component, IOnEnable, IOnDisable
     {
         if (body is not null) body.Awake = true;
     }
+
+    void ITransformFollower.TransformChanged() => world?.TransformChanged(this);
 
     public void OnEnable() => Runtime.Physics.AddBody(this);
 

@@ -51,8 +51,8 @@ public sealed class ClimbHud : Component, IUpdate
             if (t is not null) t.Enabled = on;
     }
 
-    /// <summary>Whole metres climbed at a torso height.</summary>
-    public static int Metres(float y, float ground) => (int)MathF.Floor(y - ground);
+    /// <summary>Whole metres climbed at a torso height (never below 0).</summary>
+    public static int Metres(float y, float ground) => Math.Max(0, (int)MathF.Floor(y - ground));
 
     /// <summary>A run time as the timer shows it: "m:ss.t", or "h:mm:ss" from an hour on.</summary>
     public static string Clock(double seconds)

@@ -35,8 +35,11 @@ public sealed class RunTracker : Component, IUpdate, IOnDestroy
     /// <summary>The highest torso height ever reached in this data folder (world y), or null.</summary>
     public float? BestHeight { get; private set; }
 
-    /// <summary>The height the meter counts from: the entry of the lowest zone, or 0 without zones.</summary>
-    public float Ground => zoneTable.Alive() && zoneTable!.Count > 0 ? zoneTable.EntryOf(0) : 0f;
+    /// <summary>
+    /// The height the meter counts from: the entry of the lowest zone, or (in a scene without zones) a little
+    /// under a new game's torso, so the start reads 0 m.
+    /// </summary>
+    public float Ground => zoneTable.Alive() && zoneTable!.Count > 0 ? zoneTable.EntryOf(0) : PlayerData.NewGameY - 0.5f;
 
     /// <summary>The name of the zone the torso is in, or null.</summary>
     public string? ZoneName => NameOf(Run.Zone);

@@ -75,6 +75,37 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_body_follows_moves_of_its_transform_by_code_but_not_the_writes_of_bodies_above_it()
+    {
+        var s = new PhysicsScene(new Vector2(0f, -10f));
+        // Below a plain object that code moves: the body goes along.
+        var holder = s.Object("holder", Vector2.Zero);
+        var carried = s.Box("carried", new Vector2(1f, 0f), Vector2.One);
+        carried.GravityScale = 0f;
+        carried.Transform.SetParent(holder.Transform);
+        // Below a falling body: its own simulation holds, not the parent's fall.
+        var faller = s.Box("faller", new Vector2(10f, 0f), Vector2.One);
+        var rider = s.Box("rider", new Vector2(12f, 0f), Vector2.One);
+        rider.GravityScale = 0f;
+        rider.Transform.SetParent(faller.Transform);
+        // A second body on one object follows a move by code as the first does.
+        var twin = s.Box("twin", new Vector2(20f, 0f), Vector2.One);
+        twin.GravityScale = 0f;
+        var second = twin.GameObject.AddComponent<Rigidbody2D>();
+        second.GravityScale = 0f;
+        s.Step(2);
+
+        holder.Transform.Position = new Vector3(0f, 5f, 0f);
+        twin.Transform.Position = new Vector3(20f, 5f, 0f);
+        s.Step(20);
+        Assert.Equal(new Vector2(1f, 5f), carried.Position, new ToleranceComparer(1e-4f));
+        Assert.True(faller.Position.Y < -0.5f, $"faller at {faller.Position}");
+        Assert.Equal(new Vector2(12f, 0f), rider.Position, new ToleranceComparer(1e-4f));
+        Assert.Equal(new Vector2(20f, 5f), twin.Position, new ToleranceComparer(1e-4f));
+        Assert.Equal(new Vector2(20f, 5f), second.Position, new ToleranceComparer(1e-4f));
+    }
+
+    [Fact]
     public void Interpolated_pose_lies_between_the_last_two_steps()
     {
         var s = new PhysicsScene(Vector2.Zero);

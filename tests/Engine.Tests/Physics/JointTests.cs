@@ -49,6 +49,40 @@ public class JointTests
             }
         }
     }
+
+    [Fact]
+    public void What_a_hinge_did_in_the_last_step_is_kept_through_changes_made_after_it()
+    {
+        // A 1 kg bar, 2 long, pinned at its left end and held level: the pin carries its weight (30 up) and a
+        // turn of 30 against it. A change after the step must not alter what the step is read to have done.
+        var cases = new (string Name, bool ByMotor, Action<HingeJoint2D> Change, Func<HingeJoint2D, float> Holding)[]
+        {
+            ("motor switched off", true, h => h.UseMotor = false, h => h.MotorTorque),
+            ("motor weakened", true, h => h.MaxMotorTorque = 1f, h => h.MotorTorque),
+            ("limits switched off", false, h => h.UseLimits = false, h => h.ReactionTorque),
+            ("limits widened", false, h => h.LowerAngle = -45f, h => h.ReactionTorque),
+            ("remade by a setting", false, h => h.EnableCollision = true, h => h.ReactionTorque),
+        };
+        foreach (var (name, byMotor, change, holding) in cases)
+        {
+            var s = new PhysicsScene(new Vector2(0f, -30f));
+            var bar = s.Box("bar", new Vector2(1f, 0f), new Vector2(2f, 0.2f));
+            var pin = bar.GameObject.AddComponent<HingeJoint2D>();
+            pin.Anchor = new Vector2(-1f, 0f);
+            if (byMotor)
+            {
+                pin.UseMotor = true;
+                pin.MaxMotorTorque = 1000f;
+            }
+            else pin.UseLimits = true;
+            s.Step(50);
+            change(pin);
+            Assert.True(MathF.Abs(MathF.Abs(holding(pin)) - 30f) < 1f, $"{name}: {holding(pin)}");
+            Assert.True(MathF.Abs(pin.ReactionForce.Y - 30f) < 1f, $"{name}: {pin.ReactionForce}");
+            s.Step();
+            if (name != "remade by a setting") Assert.True(MathF.Abs(holding(pin)) < 29f, $"{name}, a step later: {holding(pin)}");
+        }
+    }
 }
 
 internal sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector2>
