@@ -56,7 +56,8 @@ internal static class Shaders
         uniform float uShadowTexel;
 
         // 1 lit, 0 in the sun's shadow; four taps on a rotated grid soften the edge. SUN_SHADOWS is
-        // defined for frames with a shadow map, FLAT for frames without fine relief.
+        // defined for frames with a shadow map, FLAT for frames without fine relief, POINT_LIGHTS for
+        // frames with a point light (even a loop that stops at once runs its body for every pixel).
         float sunVisibility(vec3 pos, vec3 N, vec3 L)
         {
         #ifndef SUN_SHADOWS
@@ -348,6 +349,7 @@ internal static class Shaders
             vec3 H = normalize(L + V);
             specular += sun * s.specular * pow(max(dot(N, H), 0.0), s.shine) * step(0.0, ndl) * 0.6;
 
+        #ifdef POINT_LIGHTS
             for (int i = 0; i < 8; i++)
             {
                 if (i >= uPointCount) break;
@@ -362,6 +364,7 @@ internal static class Shaders
                 light += pc * dp * att;
                 specular += pc * s.specular * pow(max(dot(N, normalize(Lp + V)), 0.0), s.shine) * att * 0.5;
             }
+        #endif
 
             // A faint rim from the sky keeps silhouettes readable against dark backgrounds.
             float rim = 1.0 - max(dot(N, V), 0.0);
