@@ -17,12 +17,14 @@ public class LowZonesTests(ITestOutputHelper output)
         { "Zone_Foundry", 4f, 31f, 1.5f, 55f },
     };
 
-    /// <summary>Each zone's mechanisms, and the one among them that moves by itself (none for the hinged wood).</summary>
-    public static TheoryData<string, string[], string?> Mechanisms => new()
+    /// <summary>Each zone's mechanisms, where a climber stands among them, and the one that moves by itself (none for the hinged wood).</summary>
+    public static TheoryData<string, string[], float, float, string?> Mechanisms => new()
     {
-        { "Zone_Timber", ["Gate_Low", "Springboard", "Balcony", "Gate_High"], null },
-        { "Zone_Foundry", ["Cog_Low", "Conveyor", "Ring", "RockingBeam", "Chain_Left", "Wire_Span", "Cog_Big"], "Cog_Low" },
+        { "Zone_Timber", ["Gate_Low", "Springboard", "Balcony", "Gate_High"], 2f, -6f, null },
+        { "Zone_Foundry", FoundryMachines, 4f, 31f, "Cog_Low" },
     };
+
+    private static readonly string[] FoundryMachines = ["Cog_Low", "Conveyor", "Ring", "RockingBeam", "Chain_Left", "Wire_Span", "Cog_Big"];
 
     [Theory]
     [MemberData(nameof(Zones))]
@@ -33,18 +35,25 @@ public class LowZonesTests(ITestOutputHelper output)
         // Where the fly mode's teleport puts the hands.
         foreach (var hand in new[] { point + new Vector2(-0.2f, 0.5f), point + new Vector2(0.2f, 0.5f) })
             Assert.Contains(w.SurfacesAt(hand), s => s.surfaceType is not (SurfaceType.Null or SurfaceType.Water));
+        // Brought in from another zone, as a climb would: a climber made over the old one inside the same
+        // sound box is switched off by the old one's leaving.
+        w.PutClimber(zone == "Zone_Foundry" ? new Vector2(1.7f, -33f) : new Vector2(-9f, 54f));
         w.PutClimber(point, handRise);
         w.Frames(180, new InputFrame().SetPointer(0).SetPointer(1));
         Assert.NotNull(w.Climber.arm_Left!.grabbedSurface);
         Assert.NotNull(w.Climber.arm_Right!.grabbedSurface);
         Assert.True(MathF.Abs(w.Torso.Position.Y - y) < 1f, $"{zone}: slid from {y} to {w.Torso.Position.Y:F2}");
+        // The zone's own sound bed plays around it.
+        var bed = w.Runtime.FindObject(zone)!.Transform.Find("Bed_" + zone["Zone_".Length..])!.GameObject.GetComponent<Engine.Audio.AudioSource>()!;
+        Assert.True(bed.Enabled && bed.Volume > 0f && bed.Loop, $"{zone}: its bed is silent");
     }
 
     [Theory]
     [MemberData(nameof(Mechanisms))]
-    public void The_mechanisms_are_there_and_run_quietly(string zone, string[] names, string? driven)
+    public void The_mechanisms_are_there_and_run_quietly(string zone, string[] names, float x, float y, string? driven)
     {
         using var w = new LowZonesWorld();
+        w.PutClimber(new Vector2(x, y), 0.6f);
         var root = w.Runtime.FindObject(zone)!;
         var bodies = new List<Rigidbody2D>();
         foreach (var name in names)
@@ -68,12 +77,19 @@ public class LowZonesTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_chain_and_the_ring_hang_their_links()
+    public void The_foundry_machines_run_only_while_the_climber_is_near_and_build_their_links_when_first_met()
     {
         using var w = new LowZonesWorld();
         var root = w.Runtime.FindObject("Zone_Foundry")!.Transform;
-        Assert.True(root.Find("Chain_Left")!.GameObject.GetComponentsInChildren<HingeJoint2D>(true).Count >= 9);
-        Assert.True(root.Find("Ring")!.GameObject.GetComponentsInChildren<HingeJoint2D>(true).Count >= 5);
+        GameObject Machine(string name) => root.Find(name)!.GameObject;
+        // A new game starts far below: all switched off, nothing built yet.
+        Assert.All(FoundryMachines, n => Assert.False(Machine(n).ActiveInHierarchy, $"{n} runs with the climber far below"));
+        w.PutClimber(new Vector2(4f, 31f));
+        Assert.All(FoundryMachines, n => Assert.True(Machine(n).ActiveInHierarchy, $"{n} is off with the climber in the foundry"));
+        Assert.True(Machine("Chain_Left").GetComponentsInChildren<HingeJoint2D>(true).Count >= 9);
+        Assert.True(Machine("Ring").GetComponentsInChildren<HingeJoint2D>(true).Count >= 5);
+        w.PutClimber(new Vector2(2f, 10f));
+        Assert.All(FoundryMachines, n => Assert.False(Machine(n).ActiveInHierarchy, $"{n} still runs with the climber back in the timber"));
     }
 
     /// <summary>The committed world recordings climb these routes (WorldRecordingTests); here, that the marks make one.</summary>
