@@ -1,3 +1,4 @@
+using Handhold.Game.Climber;
 using Handhold.Game.GameFlow;
 
 namespace Handhold.Tests;
@@ -49,6 +50,9 @@ internal static class SharedGameState
         current.Value = holder;
         SaveSystemJ.playerData = null;
         SaveSystemJ.saveSlot = 0;
+        // The voice timers run on game time: left from an earlier climb they would hold back (or let out)
+        // cries this one's random draws depend on, so a replay would follow whatever ran before it.
+        ArmScript_v2.ResetSharedVoice();
         return new Turn(holder);
     }
 

@@ -109,29 +109,52 @@ public sealed class MiddleZonesTests
         Assert.Empty(world.Log.Errors);
     }
 
-    [Fact]
-    public void The_balance_machines_sleep_while_the_climber_is_far_off_and_run_while_it_is_near()
+    private static List<GameObject> Machines(WorldAt world, string zone) =>
+        world.Zone(zone).Find("Machines")!.GameObject.GetComponent<Handhold.Game.Cameras.DisablerScript>()!.objects.Select(o => o!).ToList();
+
+    [Theory]
+    [InlineData("Balance", -9f, 55f)]
+    [InlineData("Falls", 11f, 86f)]
+    public void A_zone_s_machines_sleep_while_the_climber_is_far_off_and_wake_when_it_comes(string zone, float x, float y)
     {
         using (var far = new WorldAt(new Vector2(1.7f, -33f)))
         {
             far.Run(0.5f);
-            Assert.False(far.Zone("Balance").Find("Scale")!.GameObject.ActiveInHierarchy);
-            Assert.False(far.Zone("Balance").Find("Pendulums")!.GameObject.ActiveInHierarchy);
+            Assert.NotEmpty(Machines(far, zone));
+            Assert.All(Machines(far, zone), m => Assert.False(m.ActiveInHierarchy, m.Name));
         }
 
-        using var near = new WorldAt(new Vector2(-9f, 55f));
+        using var near = new WorldAt(new Vector2(x, y));
         near.Run(0.5f);
-        var weights = near.Runtime.FindAll<PendulumScript>();
-        Assert.Equal(5, weights.Count);
-        Assert.NotNull(near.Runtime.FindFirst<TheScaleScript>());
-        var before = weights.Select(w => w.Transform.Position.Y).ToArray();
-        near.Run(1.5f);
-        var after = weights.Select(w => w.Transform.Position.Y).ToArray();
-        // The weights ride at different beats, each half a unit either way of where it hangs.
-        Assert.All(before.Zip(after), p => Assert.NotEqual(p.First, p.Second));
-        Assert.All(weights.Zip(after), p => Assert.InRange(p.Second - p.First.startPos.Y, -0.51f, 0.51f));
-        Assert.True(after.Select((a, i) => a - weights[i].startPos.Y).Distinct().Count() == 5, "the weights ride in step");
+        Assert.All(Machines(near, zone), m => Assert.True(m.ActiveInHierarchy, m.Name));
         Assert.Empty(near.Log.Errors);
+    }
+
+    [Fact]
+    public void The_riding_weights_ride_at_different_beats()
+    {
+        using var world = new WorldAt(new Vector2(-9f, 55f));
+        world.Run(0.5f);
+        var weights = world.Runtime.FindAll<PendulumScript>();
+        Assert.Equal(5, weights.Count);
+        var before = weights.Select(w => w.Transform.Position.Y).ToArray();
+        world.Run(1.5f);
+        var after = weights.Select(w => w.Transform.Position.Y - w.startPos.Y).ToArray();
+        Assert.All(weights.Select((w, i) => w.Transform.Position.Y - before[i]), d => Assert.NotEqual(0f, d));
+        // Each half a unit either way of where it hangs, no two at the same point of their ride.
+        Assert.All(after, d => Assert.InRange(d, -0.51f, 0.51f));
+        Assert.Equal(5, after.Select(d => MathF.Round(d, 3)).Distinct().Count());
+    }
+
+    [Fact]
+    public void The_falls_turn_the_paddle_wheel()
+    {
+        using var world = new WorldAt(new Vector2(11f, 86f));
+        world.Run(0.5f);
+        var wheel = world.Zone("Falls").Find("WaterWheel")!.Find("Wheel")!.GameObject.GetComponent<Rigidbody2D>()!;
+        var before = wheel.Rotation;
+        world.Run(3f);
+        Assert.True(MathF.Abs(wheel.Rotation - before) > 45f, $"the wheel turned {wheel.Rotation - before} degrees");
     }
 
     [Theory]
