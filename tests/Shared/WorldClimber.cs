@@ -2,66 +2,53 @@ using System.Numerics;
 using Handhold.Engine;
 using Handhold.Engine.Physics;
 using Handhold.Game.Climber;
+using Handhold.Game.Hud;
 
 namespace Handhold.Tests;
 
 /// <summary>
-/// The climbing world's zones in climbing order, the height each is entered at and the debug teleport point
-/// inside it, and the way up through them: each zone's own <c>Route</c> marks (R1, R2, ... under the zone's
-/// root) where it has them, else the straight line through the teleport points.
+/// The way up the climbing world: the debug teleport points in climbing order (the bottom first) and, in
+/// the running scene, each zone's own <c>Route</c> marks (R1, R2, ... under the zone's root object
+/// "Zone_NAME") where it has them, else the straight line through the teleport points inside it.
 /// </summary>
 public static class WorldPath
 {
-    public static readonly (string Zone, float EntersAt, Vector2 Point)[] Zones =
-    [
-        ("Foot", -34f, new(1.7f, -33f)),
-        ("Timber", -6f, new(2f, -6f)),
-        ("Foundry", 31f, new(4f, 31f)),
-        ("Balance", 55f, new(-9f, 55f)),
-        ("Falls", 86f, new(11f, 86f)),
-        ("Ice", 110f, new(3f, 110f)),
-        ("Garden", 135f, new(7f, 135f)),
-        ("Rags", 154f, new(44f, 154f)),
-        ("Clouds", 200f, new(48f, 245f)),
-    ];
+    /// <summary>The teleport points bottom to top, with the digit key of each (9 the bottom).</summary>
+    public static readonly IReadOnlyList<(int Key, Vector2 Point)> Points =
+        CheatScript.TeleportPoints.OrderBy(p => p.Point.Y).Select(p => ((int)(p.Key - Key.Alpha0), p.Point)).ToList();
 
     /// <summary>The end of the climb when the scene has none: the clear trigger's place.</summary>
     public static readonly Vector2 End = new(48f, 255f);
 
-    /// <summary>The debug key of each zone's teleport point (the keys 1-8 up the world, 9 the bottom).</summary>
-    public static int KeyOf(int zone) => zone == 0 ? 9 : zone;
-
-    /// <summary>The zone a height lies in (the last whose entry is at or below it).</summary>
-    public static int ZoneAt(float y)
-    {
-        var z = 0;
-        for (var i = 0; i < Zones.Length; i++)
-            if (y >= Zones[i].EntersAt) z = i;
-        return z;
-    }
-
     /// <summary>The route marks of a zone in the running scene, in climbing order; empty when it has none.</summary>
     public static List<Vector2> RouteOf(Runtime runtime, string zone)
     {
-        var marks = new List<Vector2>();
-        if (runtime.FindObject("Zone_" + zone)?.Transform.Find("Route") is not { } route) return marks;
-        var named = new List<(int N, Vector2 At)>();
+        var marks = new List<(int N, Vector2 At)>();
+        if (runtime.FindObject("Zone_" + zone)?.Transform.Find("Route") is not { } route) return [];
         foreach (var child in route.Children)
             if (child.GameObject.Name is ['R', .. var digits] && int.TryParse(digits, out var n))
-                named.Add((n, child.Position.XY()));
-        marks.AddRange(named.OrderBy(m => m.N).Select(m => m.At));
-        return marks;
+                marks.Add((n, child.Position.XY()));
+        return marks.OrderBy(m => m.N).Select(m => m.At).ToList();
     }
 
     /// <summary>The whole way up as a line of points from the bottom to the end of the climb.</summary>
     public static List<Vector2> Of(Runtime runtime)
     {
         var path = new List<Vector2>();
-        for (var i = 0; i < Zones.Length; i++)
+        var zones = runtime.FindFirst<ZoneTable>();
+        var count = zones?.Count ?? 0;
+        if (count == 0) path.AddRange(Points.Select(p => p.Point));
+        for (var i = 0; i < count; i++)
         {
-            var marks = RouteOf(runtime, Zones[i].Zone);
-            if (marks.Count > 0) path.AddRange(marks);
-            else path.Add(Zones[i].Point);
+            var marks = RouteOf(runtime, zones!.Names[i]);
+            if (marks.Count > 0)
+            {
+                path.AddRange(marks);
+                continue;
+            }
+            var from = i == 0 ? float.MinValue : zones.EntryOf(i);
+            var to = i + 1 < count ? zones.EntryOf(i + 1) : float.MaxValue;
+            path.AddRange(Points.Select(p => p.Point).Where(p => p.Y >= from && p.Y < to));
         }
         path.Add(runtime.FindObject("EndOfClimb")?.Transform.Position.XY() ?? End);
         return path;

@@ -2,6 +2,7 @@ using Handhold.Engine.Physics;
 using Handhold.Game.Climber;
 using Handhold.Game.Common;
 using Handhold.Game.GameFlow;
+using Handhold.Game.Hud;
 using Handhold.Game.Tests.Climber;
 using Xunit.Abstractions;
 
@@ -18,6 +19,10 @@ namespace Handhold.Game.Tests.WorldClimbs;
 /// are written into game/content/replays/ and then checked like the committed ones):
 ///
 ///     HANDHOLD_RECORD=1 dotnet test tests/Game.Tests -c Release --filter FullyQualifiedName~WorldRecording
+///
+/// HANDHOLD_RECORD=try only climbs and checks the climbs, writing nothing; the test's output shows where
+/// the climber was every ten seconds. Add "&amp;DisplayName~zone: 3" to the filter for one segment (3: from the
+/// teleport point of the fourth zone in the table to the fifth's).
 /// </summary>
 public class WorldRecordingTests(ITestOutputHelper output)
 {
@@ -30,16 +35,22 @@ public class WorldRecordingTests(ITestOutputHelper output)
     /// <summary>The zone the whole climb is known to reach today, when it does not reach the end yet (null: the end).</summary>
     private static readonly string? WholeClimbReaches = null;
 
-    private static bool Recording => Environment.GetEnvironmentVariable("HANDHOLD_RECORD") is "1" or "true";
+    /// <summary>HANDHOLD_RECORD=1 climbs and rewrites the recordings before checking them; =try climbs and checks the climb itself, writing nothing.</summary>
+    private static string? Mode => Environment.GetEnvironmentVariable("HANDHOLD_RECORD") switch
+    {
+        "1" or "true" => "record",
+        "try" => "try",
+        _ => null,
+    };
 
     public static TheoryData<int> Segments()
     {
         var data = new TheoryData<int>();
-        for (var i = 0; i + 1 < WorldPath.Zones.Length; i++) data.Add(i);
+        for (var i = 0; i + 1 < WorldPath.Points.Count; i++) data.Add(i);
         return data;
     }
 
-    public static string SegmentName(int zone) => $"world-{WorldPath.KeyOf(zone):D2}-{WorldPath.KeyOf(zone + 1):D2}.input";
+    public static string SegmentName(int from) => $"world-{WorldPath.Points[from].Key:D2}-{WorldPath.Points[from + 1].Key:D2}.input";
 
     public const string WholeClimbName = "world-climb.input";
 
@@ -69,12 +80,21 @@ public class WorldRecordingTests(ITestOutputHelper output)
         {
             turn = SharedGameState.Take();
             context = new RuntimeContext(dataPath: dir);
-            if (!SaveSystemJ.SeedFolder(dir, startRecord, out var why)) throw new InvalidOperationException(why);
-            var content = GameContent.Create();
-            Scene = content.SceneIndex("world");
-            Runtime = new Runtime(context, Seed, content);
-            Runtime.LoadSceneNow(Scene);
-            ClearsBefore = PlayerDataJson.Read(startRecord).clears;
+            try
+            {
+                if (!SaveSystemJ.SeedFolder(dir, startRecord, out var why)) throw new InvalidOperationException(why);
+                var content = GameContent.Create();
+                Scene = content.SceneIndex("world");
+                Runtime = new Runtime(context, Seed, content);
+                Runtime.LoadSceneNow(Scene);
+                ClearsBefore = PlayerDataJson.Read(startRecord).clears;
+            }
+            catch
+            {
+                // A scene that cannot be built fails this test only: the others still get the state.
+                Dispose();
+                throw;
+            }
         }
 
         /// <summary>Where the torso is (or was last, while there is no climber).</summary>
@@ -98,7 +118,7 @@ public class WorldRecordingTests(ITestOutputHelper output)
 
         public void Dispose()
         {
-            Runtime.Dispose();
+            Runtime?.Dispose();
             context.Dispose();
             turn.Dispose();
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
@@ -118,6 +138,7 @@ public class WorldRecordingTests(ITestOutputHelper output)
         var first = new InputFrame();
         record?.Add((FrameTime, first));
         run.Frame(first);
+        var zones = run.Runtime.FindFirst<ZoneTable>();
         var highestZone = 0;
         while (run.Frames < maxFrames)
         {
@@ -126,10 +147,10 @@ public class WorldRecordingTests(ITestOutputHelper output)
             if (f is null) break;
             record?.Add((FrameTime, f));
             run.Frame(f);
-            if (run.Rig.Alive()) highestZone = Math.Max(highestZone, WorldPath.ZoneAt(run.Torso.Y));
+            if (run.Rig.Alive()) highestZone = Math.Max(highestZone, zones?.IndexAt(run.Torso.Y) ?? 0);
             if (run.Frames % 600 == 0) every10s?.Invoke(run);
         }
-        return new Climb(run.Frames, run.Torso, run.Highest, run.Cleared, WorldPath.Zones[highestZone].Zone);
+        return new Climb(run.Frames, run.Torso, run.Highest, run.Cleared, zones?.Names[highestZone] ?? "");
     }
 
     /// <summary>The scripted climber on the world's way up, made once the rig is there.</summary>
@@ -166,15 +187,16 @@ public class WorldRecordingTests(ITestOutputHelper output)
 
     private static int FramesFor(float rise) => (int)((90f + 12f * MathF.Max(rise, 0f)) / FrameTime);
 
-    /// <summary>Climbs with the scripted climber and writes the recording to the source tree and the test's copy.</summary>
-    private Climb Record(string name, Vector2 from, float? goal, int maxFrames, string comment)
+    /// <summary>Climbs with the scripted climber and writes the recording to the source tree and the test's copy (unless only trying).</summary>
+    private Climb Record(string name, Vector2 from, float? goal, int maxFrames, string comment, bool write)
     {
         var start = PlayerDataJson.Write(StartAt(from), indented: false);
         var frames = new List<(float, InputFrame)>();
         WorldClimber? climber = null;
         var climb = Play(start, goal, maxFrames, Scripted(c => climber = c), frames,
             run => output.WriteLine($"  {run.Frames * FrameTime,6:F0} s: torso ({run.Torso.X:F2}, {run.Torso.Y:F2}) {climber?.State}"));
-        output.WriteLine($"recorded {name}: {climb.Frames} frames, highest {climb.Highest:F2}, reached {climb.Zone}{(climb.Cleared ? ", cleared" : "")}; {climber?.State} falls={climber?.Falls} regrabs={climber?.Regrabs}");
+        output.WriteLine($"{(write ? "recorded" : "tried")} {name}: {climb.Frames} frames, highest {climb.Highest:F2}, reached {climb.Zone}{(climb.Cleared ? ", cleared" : "")}; {climber?.State} falls={climber?.Falls} regrabs={climber?.Regrabs} stalls={climber?.Stalls}");
+        if (!write) return climb;
         var recording = new InputRecording { Seed = Seed, Scene = GameContent.Create().SceneIndex("world"), StartRecord = start, Comment = comment };
         foreach (var (dt, f) in frames) recording.Frames.Add(new RecordedFrame(dt, f));
         foreach (var path in new[] { SourcePath(name), ReplayFile.ContentPath(name) })
@@ -203,28 +225,30 @@ public class WorldRecordingTests(ITestOutputHelper output)
     public void Each_zone_to_zone_recording_brings_the_torso_up_to_the_next_point(int zone)
     {
         var name = SegmentName(zone);
-        var from = WorldPath.Zones[zone].Point;
-        var to = WorldPath.Zones[zone + 1].Point;
-        if (Recording)
-            Record(name, from, to.Y, FramesFor(to.Y - from.Y),
-                $"the world: a scripted climb from the teleport point at ({from.X}, {from.Y}) to the height of the next, ({to.X}, {to.Y})");
-        Skip.If(KnownStuck.TryGetValue(name, out var why), why);
-        var climb = ReplayCommitted(name, to.Y);
-        Assert.True(climb.Highest >= to.Y, $"{name}: the torso got up to {climb.Highest:F2}, short of {to.Y}");
+        var from = WorldPath.Points[zone].Point;
+        var to = WorldPath.Points[zone + 1].Point;
+        Climb? climb = null;
+        if (Mode is { } mode)
+            climb = Record(name, from, to.Y, FramesFor(to.Y - from.Y),
+                $"the world: a scripted climb from the teleport point at ({from.X}, {from.Y}) to the height of the next, ({to.X}, {to.Y})", mode == "record");
+        if (Mode != "try" && KnownStuck.TryGetValue(name, out var why)) Skip.If(true, why);
+        if (Mode != "try") climb = ReplayCommitted(name, to.Y);
+        Assert.True(climb!.Highest >= to.Y, $"{name}: the torso got up to {climb.Highest:F2}, short of {to.Y}");
     }
 
     [Fact]
     public void The_whole_world_recording_climbs_from_the_bottom_to_the_end()
     {
-        var from = WorldPath.Zones[0].Point;
+        var from = WorldPath.Points[0].Point;
         var end = WorldPath.End;
-        if (Recording)
-            Record(WholeClimbName, from, null, FramesFor(end.Y - from.Y),
-                "the world: a scripted climb from the bottom shelf through every zone to the end of the climb");
-        var climb = ReplayCommitted(WholeClimbName, null);
+        var climb = Mode is { } mode
+            ? Record(WholeClimbName, from, null, FramesFor(end.Y - from.Y),
+                "the world: a scripted climb from the bottom shelf through every zone to the end of the climb", mode == "record")
+            : null;
+        if (Mode != "try") climb = ReplayCommitted(WholeClimbName, null);
         if (WholeClimbReaches is { } zone)
-            Assert.Equal(zone, climb.Zone);
+            Assert.Equal(zone, climb!.Zone);
         else
-            Assert.True(climb.Cleared, $"the climb ended at ({climb.Torso.X:F2}, {climb.Torso.Y:F2}) in {climb.Zone}, highest {climb.Highest:F2}, without the clear");
+            Assert.True(climb!.Cleared, $"the climb ended at ({climb.Torso.X:F2}, {climb.Torso.Y:F2}) in {climb.Zone}, highest {climb.Highest:F2}, without the clear");
     }
 }
