@@ -76,16 +76,19 @@ public sealed class Transform
             var parentPosition = Parent.Position;
             var parentRotation = Parent.Rotation;
             var parentScale = Parent.LossyScale;
+            var toLocal = Quaternion.Inverse(parentRotation);
             var z = (parentPosition + Vector3.Transform(localPosition * parentScale, parentRotation)).Z;
-            var p = Vector3.Transform(new Vector3(x, y, z) - parentPosition, Quaternion.Inverse(parentRotation));
+            var p = Vector3.Transform(new Vector3(x, y, z) - parentPosition, toLocal);
             localPosition = new Vector3(Div(p.X, parentScale.X), Div(p.Y, parentScale.Y), Div(p.Z, parentScale.Z));
             if (turn)
             {
                 var world = TurnAboutZ(parentRotation * localRotation, zRadians, zDeltaRadians);
-                localRotation = Quaternion.Normalize(Quaternion.Inverse(parentRotation) * world);
+                localRotation = Quaternion.Normalize(toLocal * world);
             }
         }
-        Touch();
+        // The follower is what writes here; what hangs below is told.
+        Version++;
+        TouchChildren();
     }
 
     private static Quaternion TurnAboutZ(Quaternion q, float zRadians, float zDeltaRadians) =>
@@ -158,6 +161,11 @@ public sealed class Transform
     {
         Version++;
         Follower?.TransformChanged();
+        TouchChildren();
+    }
+
+    private void TouchChildren()
+    {
         for (var i = 0; i < children.Count; i++) children[i].Touch();
     }
 

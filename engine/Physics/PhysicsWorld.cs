@@ -238,7 +238,11 @@ public sealed partial class PhysicsWorld : IRuntimeService
         {
             var rb = bodies[i];
             var b = rb.body!;
-            if (rb.hasMovePosition || rb.hasMoveRotation) FinishMove(rb, b);
+            var hasMove = rb.hasMovePosition || rb.hasMoveRotation;
+            var type = b.BodyType;
+            // Asleep (or fixed) through this step as through the last, nobody moved it: nothing here would change.
+            if (rb.settled && !hasMove && (type == BodyType.Static || (type == BodyType.Dynamic && !b.Awake))) continue;
+            if (hasMove) FinishMove(rb, b);
             rb.previousPosition = rb.currentPosition;
             rb.previousRotation = rb.currentRotation;
             var p = b.Position;
@@ -247,6 +251,8 @@ public sealed partial class PhysicsWorld : IRuntimeService
             rb.currentPosition = pos;
             rb.currentRotation = rot;
             if (pos != rb.writtenPosition || rot != rb.writtenRotation) WriteTransform(rb, pos, rot);
+            rb.settled = pos == rb.previousPosition && rot == rb.previousRotation
+                && (type == BodyType.Static || (type == BodyType.Dynamic && !b.Awake));
         }
         // Children's transforms moved with their parents' writes: only changes made after this count as moves by code
         // (bodies that follow their transforms ignore changes while the poses are written).
@@ -271,7 +277,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
     private static void WriteTransform(Rigidbody2D rb, Vector2 pos, float rot)
     {
         var delta = rot - rb.writtenRotation;
-        rb.Transform.SetPlanarPose(pos.X, pos.Y, delta != 0f, rot * Conv.Deg2Rad, delta * Conv.Deg2Rad);
+        rb.ownTransform!.SetPlanarPose(pos.X, pos.Y, delta != 0f, rot * Conv.Deg2Rad, delta * Conv.Deg2Rad);
         rb.writtenPosition = pos;
         rb.writtenRotation = rot;
     }
@@ -284,6 +290,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
         var rot = Conv.AngleZ(t.Rotation);
         rb.writtenVersion = t.Version;
         rb.transformChanged = false;
+        rb.settled = false;
         // Touched without moving (a scale, a parent's write): nothing to follow.
         if (Vector2.DistanceSquared(pos, rb.writtenPosition) < 1e-12f && MathF.Abs(Mathx.WrapAngle(rot - rb.writtenRotation)) < 1e-4f) return;
         var b = rb.body!;
@@ -296,6 +303,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
 
     internal void Teleport(Rigidbody2D rb, Vector2 pos, float degrees)
     {
+        rb.settled = false;
         var b = rb.body!;
         var ap = Conv.A(pos);
         b.SetTransform(ref ap, degrees * Conv.Deg2Rad);
@@ -370,6 +378,8 @@ public sealed partial class PhysicsWorld : IRuntimeService
         rb.previousRotation = rb.currentRotation = rb.writtenRotation = rot;
         rb.writtenVersion = t.Version;
         rb.transformChanged = false;
+        rb.settled = false;
+        rb.ownTransform = t;
         if (t.Follower is null) t.Follower = rb;
         else
         {
@@ -464,6 +474,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
             b.AngularVelocity = 0f;
         }
         rb.movedLastStep = false;
+        rb.settled = false;
         drivenStale = true;
         b.Awake = true;
         FlushEvents(); // the engine ended the body's contacts

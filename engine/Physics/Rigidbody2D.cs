@@ -32,6 +32,8 @@ public sealed class Rigidbody2D : Component, IOnEnable, IOnDisable, ITransformFo
     internal Vector2 previousPosition, currentPosition;
     internal float previousRotation, currentRotation;
     internal int writtenVersion = int.MinValue;
+    internal Transform? ownTransform;       // the object's, while in the world
+    internal bool settled;                  // at rest at the last write-back with nothing left to write; unmoved since
     internal bool transformChanged;         // moved (or touched) by code since the body last wrote or followed it
     internal bool followsByVersion;         // another body already follows this transform: compare versions instead
     internal Vector2 writtenPosition;

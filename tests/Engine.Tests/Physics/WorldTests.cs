@@ -144,9 +144,16 @@ public class SleepTests
         var crate = s.Box("crate", new Vector2(0f, 0.75f), new Vector2(0.5f, 0.5f));
         s.Step(200);
         Assert.False(crate.IsAwake);
+        // Moved by code while asleep, it stays where it was put; the step's write-back leaves it there.
+        crate.Transform.Position = new Vector3(1f, 0.75f, 0f);
+        s.Step(5);
+        Assert.Equal(new Vector2(1f, 0.75f), crate.Position, new ToleranceComparer(1e-3f));
+        Assert.Equal(crate.Position, crate.Transform.Position.XY(), new ToleranceComparer(1e-5f));
         floor.GameObject.SetActive(false);
         s.Step(10);
         Assert.True(crate.Position.Y < 0.6f, $"at {crate.Position}"); // fell 0.2 in 0.2 s
+        Assert.Equal(crate.Position, crate.Transform.Position.XY(), new ToleranceComparer(1e-5f));
+        Assert.Equal(crate.Position, crate.InterpolatedPosition, new ToleranceComparer(1e-5f));
     }
 }
 
