@@ -143,6 +143,25 @@ public class LowZonesTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void From_a_new_game_the_first_metres_climb_without_a_fall()
+    {
+        using var w = new LowZonesWorld();
+        // Straight up the board fence from the start, then round the end of the first landing.
+        var way = new List<Vector2> { new(1.7f, -3.0f), new(2.6f, -1.2f), new(3.6f, 0.6f) };
+        way.AddRange(w.Route("Zone_Timber").Where(p => p.Y > 3f));
+        var climber = new Handhold.Tests.WorldClimber(w.Climber, way);
+        var seconds = 0f;
+        while (w.Torso.Position.Y < 5f && seconds < 60f)
+        {
+            w.Frame(climber.Next());
+            seconds += LowZonesWorld.Dt;
+        }
+        output.WriteLine($"up to {w.Torso.Position.Y:F2} in {seconds:F1} s; {climber.State} falls={climber.Falls} regrabs={climber.Regrabs}");
+        Assert.True(w.Torso.Position.Y >= 5f, $"a new game got only to {w.Torso.Position.Y:F2} in a minute");
+        Assert.Equal(0, climber.Falls);
+    }
+
+    [Fact]
     public void A_new_game_begins_with_both_hands_on_the_start_face()
     {
         using var w = new LowZonesWorld();
