@@ -77,15 +77,18 @@ public class LowZonesTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_foundry_machines_run_only_while_the_climber_is_near_and_build_their_links_when_first_met()
+    public void The_foundry_runs_and_is_drawn_only_while_the_climber_is_near_and_builds_its_links_when_first_met()
     {
         using var w = new LowZonesWorld();
         var root = w.Runtime.FindObject("Zone_Foundry")!.Transform;
         GameObject Machine(string name) => root.Find(name)!.GameObject;
-        // A new game starts far below: all switched off, nothing built yet.
+        var plates = Machine("Plates_1").GetComponent<Engine.Rendering.Solid>()!;
+        // A new game starts far below: all switched off, nothing built yet, nothing of the foundry drawn.
         Assert.All(FoundryMachines, n => Assert.False(Machine(n).ActiveInHierarchy, $"{n} runs with the climber far below"));
+        Assert.False(plates.Enabled, "the foundry is drawn from the start shelf");
         w.PutClimber(new Vector2(4f, 31f));
         Assert.All(FoundryMachines, n => Assert.True(Machine(n).ActiveInHierarchy, $"{n} is off with the climber in the foundry"));
+        Assert.True(plates.Enabled, "the foundry is not drawn with the climber in it");
         Assert.True(Machine("Chain_Left").GetComponentsInChildren<HingeJoint2D>(true).Count >= 9);
         Assert.True(Machine("Ring").GetComponentsInChildren<HingeJoint2D>(true).Count >= 5);
         w.PutClimber(new Vector2(2f, 10f));
