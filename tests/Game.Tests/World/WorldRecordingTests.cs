@@ -54,6 +54,12 @@ public class WorldRecordingTests(ITestOutputHelper output)
 
     public const string WholeClimbName = "world-climb.input";
 
+    /// <summary>
+    /// How far above the next point's height a segment is recorded: the replay must only reach the height, so
+    /// a small change in how the world moves (a pendulum's swing, a hand's slide) does not fail it at once.
+    /// </summary>
+    private const float Margin = 0.5f;
+
     /// <summary>The save record a climb starts from: the torso at the point, both hands on the wall above it.</summary>
     internal static PlayerData StartAt(Vector2 p) => new()
     {
@@ -195,7 +201,7 @@ public class WorldRecordingTests(ITestOutputHelper output)
         WorldClimber? climber = null;
         var climb = Play(start, goal, maxFrames, Scripted(c => climber = c), frames,
             run => output.WriteLine($"  {run.Frames * FrameTime,6:F0} s: torso ({run.Torso.X:F2}, {run.Torso.Y:F2}) {climber?.State}"));
-        output.WriteLine($"{(write ? "recorded" : "tried")} {name}: {climb.Frames} frames, highest {climb.Highest:F2}, reached {climb.Zone}{(climb.Cleared ? ", cleared" : "")}; {climber?.State} falls={climber?.Falls} regrabs={climber?.Regrabs} stalls={climber?.Stalls}");
+        output.WriteLine($"{(write ? "recorded" : "tried")} {name}: {climb.Frames} frames, highest {climb.Highest:F2}, reached {climb.Zone}{(climb.Cleared ? ", cleared" : "")}; {climber?.State} falls={climber?.Falls} regrabs={climber?.Regrabs} stalls={climber?.Stalls}, held moving things {climber?.MovingFrames * FrameTime:F1} s");
         if (!write) return climb;
         var recording = new InputRecording { Seed = Seed, Scene = GameContent.Create().SceneIndex("world"), StartRecord = start, Comment = comment };
         foreach (var (dt, f) in frames) recording.Frames.Add(new RecordedFrame(dt, f));
@@ -229,7 +235,7 @@ public class WorldRecordingTests(ITestOutputHelper output)
         var to = WorldPath.Points[zone + 1].Point;
         Climb? climb = null;
         if (Mode is { } mode)
-            climb = Record(name, from, to.Y, FramesFor(to.Y - from.Y),
+            climb = Record(name, from, to.Y + Margin, FramesFor(to.Y - from.Y),
                 $"the world: a scripted climb from the teleport point at ({from.X}, {from.Y}) to the height of the next, ({to.X}, {to.Y})", mode == "record");
         if (Mode != "try" && KnownStuck.TryGetValue(name, out var why)) Skip.If(true, why);
         if (Mode != "try") climb = ReplayCommitted(name, to.Y);
