@@ -56,7 +56,9 @@ public sealed class WorldBench : IBenchmark
 
     private static Result Once(Handhold.Engine.Content.ContentLibrary content, InputRecording? recording, int scene, bool saves)
     {
-        // An isolated context: scratch folders (removed with the runtime), settings in memory.
+        // An isolated context: scratch folders (removed with the runtime), settings in memory. The voice
+        // timers are the process's: put back as a new process has them, or a replay follows the run before it.
+        Handhold.Game.Climber.ArmScript_v2.ResetSharedVoice();
         using var rt = new Runtime(recording?.Seed ?? 1, content);
         if (recording?.StartRecord is { } start && !SaveSystemJ.SeedFolder(rt.Context.DataPath, start, out var why))
             throw new InvalidOperationException($"{recording.Name}: {why}");

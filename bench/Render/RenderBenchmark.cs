@@ -8,9 +8,9 @@ using Raylib_cs;
 namespace Handhold.Bench.Render;
 
 /// <summary>
-/// The render of one frame of the practice scene (or, with `--synthetic`, of a denser made-up scene of about 200
-/// solids of mixed looks, meshes, a rope, particles, passes and UI) against a frame that only clears the screen,
-/// in one window.
+/// The render of one frame of the practice scene (`--scene NAME` for another scene of the build list, e.g.
+/// "world"; `--synthetic` for a denser made-up scene of about 200 solids of mixed looks, meshes, a rope,
+/// particles, passes and UI) against a frame that only clears the screen, in one window.
 /// `--preview PNG` saves a frame of the scene instead.
 /// </summary>
 public sealed partial class RenderBenchmark : IBenchmark
@@ -47,16 +47,25 @@ public sealed partial class RenderBenchmark : IBenchmark
         // The game's practice scene by default (what a player sees first); `--synthetic` for the denser
         // made-up scene of 200 solids, meshes, a rope, particles and UI.
         var synthetic = Array.IndexOf(args, "--synthetic") >= 0;
+        var sni = Array.IndexOf(args, "--scene");
+        var sceneName = sni >= 0 && sni + 1 < args.Length ? args[sni + 1] : "practice";
         Runtime rt;
         if (synthetic) rt = RenderPreview.BuildScene(200);
         else
         {
             // An isolated context: scratch folders for the saves, settings in memory.
             var content = GameContent.Create();
+            var index = content.SceneIndex(sceneName);
+            if (index < 0)
+            {
+                Console.Error.WriteLine($"render: no scene named '{sceneName}' in the build list");
+                Raylib.CloseWindow();
+                return 1;
+            }
             rt = new Runtime(1, content);
-            rt.LoadSceneNow(content.SceneIndex("practice"));
+            rt.LoadSceneNow(index);
         }
-        Console.WriteLine(synthetic ? "scene: synthetic (200 solids and more)" : "scene: the practice scene");
+        Console.WriteLine(synthetic ? "scene: synthetic (200 solids and more)" : $"scene: {sceneName}");
         var renderer = new SceneRenderer();
         // `--shots DIR` saves the last frame of every level there (quality-N.png).
         var si = Array.IndexOf(args, "--shots");
@@ -99,8 +108,12 @@ public sealed partial class RenderBenchmark : IBenchmark
         Console.WriteLine($"{rounds} rounds of {per} frames per level, {bw}x{bh}; ratio = scene frame / clear-only frame of the same rounds");
         var levels = Handhold.Engine.Rendering.RenderSettings.QualityNames;
         var clearMedians = new List<double>();
+        // `--level N` measures that level alone.
+        var li = Array.IndexOf(args, "--level");
+        var only = li >= 0 && li + 1 < args.Length && int.TryParse(args[li + 1], out var lv) ? lv : -1;
         for (var level = 0; level < levels.Count; level++)
         {
+            if (only >= 0 && level != only) continue;
             settings.SetQualityLevel(level);
             for (var i = 0; i < 60; i++) { Step(); renderer.Draw(rt); }
             var clearAll = new List<double>();
@@ -174,7 +187,8 @@ public sealed partial class RenderBenchmark : IBenchmark
         var samples = new double[7];
         for (var x = minX; x <= maxX + 0.01f; x += MathF.Max(4f, (maxX - minX) / 12f))
         {
-            for (var y = minY; y <= maxY + 0.01f; y += MathF.Max(4f, (maxY - minY) / 4f))
+            // A tall scene gets more rows (one every 8 units or so, at most 24).
+            for (var y = minY; y <= maxY + 0.01f; y += MathF.Max(4f, (maxY - minY) / Math.Clamp((maxY - minY) / 8f, 4f, 24f)))
             {
                 var at = new Vector3(x, y, z);
                 for (var i = 0; i < samples.Length + 2; i++)

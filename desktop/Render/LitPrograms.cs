@@ -10,18 +10,21 @@ internal sealed class LitProgram
     public Shader Shader;
     public RlMaterial Material;
     public int Tint, Shift, CameraPos, Time, AmbSky, AmbEq, AmbGround, SunDir, SunColor,
-        PointCount, PointPos, PointColor, PointRange, Fog, FogColor, FogRange, Debug, LightVP, Shadows, ShadowTexel;
+        PointCount, PointPos, PointColor, PointRange, Fog, FogColor, FogRange, Debug, LightVP, ShadowTexel;
     public int FrameStamp = -1;
 }
 
 /// <summary>
-/// The lit shader compiled once per surface look, so a pixel only runs its own look's code (a software
+/// The lit shader compiled once per surface look and per frame kind (sun shadows or none, fine relief or
+/// flat), so a pixel only runs its own look's code and nothing the quality level switched off (a software
 /// rasteriser would otherwise pay for every branch), each made on first use. The frame's lighting is
 /// written to a variant the first time it is used in a frame.
 /// </summary>
 internal sealed class LitPrograms : IDisposable
 {
-    private readonly LitProgram?[] variants = new LitProgram?[SolidLooks.Names.Length];
+    // Frame kinds: bit 0 sun shadows, bit 1 flat (no fine relief).
+    private const int Kinds = 4;
+    private readonly LitProgram?[] variants = new LitProgram?[SolidLooks.Names.Length * Kinds];
     private readonly Texture2D noise;
     private int frame;
     private bool failed;
@@ -70,14 +73,28 @@ internal sealed class LitPrograms : IDisposable
         BeginFrame();
     }
 
+    private int FrameKind => (ShadowMap != 0 ? 1 : 0) | (Debug == 2 ? 2 : 0);
+
+    /// <summary>Compiles the look's variant for frames with or without sun shadows and fine relief now (not at first use).</summary>
+    public void Compile(int look, bool shadows, bool relief)
+    {
+        var (map, debug) = (ShadowMap, Debug);
+        (ShadowMap, Debug) = (shadows ? 1u : 0u, relief ? 0 : 2);
+        Get(look);
+        (ShadowMap, Debug) = (map, debug);
+        BeginFrame();
+    }
+
     public unsafe LitProgram? Get(int look)
     {
-        look = Math.Clamp(look, 0, variants.Length - 1);
-        var p = variants[look];
+        look = Math.Clamp(look, 0, SolidLooks.Names.Length - 1);
+        var kind = FrameKind;
+        var p = variants[look * Kinds + kind];
         if (p is null)
         {
             if (failed) return null;
-            var shader = Raylib.LoadShaderFromMemory(vertexSource, Shaders.LitFragmentFor(look, defines));
+            var kindDefines = ((kind & 1) != 0 ? "#define SUN_SHADOWS\n" : "") + ((kind & 2) != 0 ? "#define FLAT\n" : "");
+            var shader = Raylib.LoadShaderFromMemory(vertexSource, Shaders.LitFragmentFor(look, defines + kindDefines));
             if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             {
                 Log.Error($"Renderer: the lit shader for the look '{SolidLooks.Names[look]}' did not compile.");
@@ -109,10 +126,9 @@ internal sealed class LitPrograms : IDisposable
                 FogRange = Raylib.GetShaderLocation(shader, "uFogRange"),
                 Debug = Raylib.GetShaderLocation(shader, "uDebug"),
                 LightVP = Raylib.GetShaderLocation(shader, "uLightVP"),
-                Shadows = Raylib.GetShaderLocation(shader, "uShadows"),
                 ShadowTexel = Raylib.GetShaderLocation(shader, "uShadowTexel"),
             };
-            variants[look] = p;
+            variants[look * Kinds + kind] = p;
         }
         if (p.FrameStamp != frame)
         {
@@ -136,7 +152,6 @@ internal sealed class LitPrograms : IDisposable
             Raylib.SetShaderValue(s, p.FogColor, FogColor, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(s, p.FogRange, FogRange, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(s, p.Debug, Debug, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(s, p.Shadows, ShadowMap != 0 ? 1 : 0, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(s, p.ShadowTexel, ShadowTexel, ShaderUniformDataType.Float);
             Raylib.SetShaderValueMatrix(s, p.LightVP, LightVP);
             p.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = ShadowMap != 0 ? ShadowMap : noise.Id, Width = 1, Height = 1, Mipmaps = 1 };

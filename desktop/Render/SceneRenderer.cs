@@ -19,7 +19,7 @@ public sealed class SceneRenderer : IDisposable
 {
     private bool initialised;
     private bool failed;
-    private Shader sky, copy, grading, background, finish;
+    private Shader sky, flatColor;
     private LitPrograms? programs;
     private readonly Dictionary<string, RlMesh> primitives = new(StringComparer.Ordinal);
     private readonly Dictionary<EngineMesh, RuntimeMeshSlot> runtimeMeshes = new(ReferenceEqualityComparer.Instance);
@@ -91,23 +91,19 @@ public sealed class SceneRenderer : IDisposable
         initialised = true;
         progress?.Invoke("Compiling shaders", 0f);
         sky = Load(null, Shaders.SkyFragment, "sky");
-        copy = Load(null, Shaders.CopyFragment, "copy");
-        grading = Load(null, Shaders.GradingFragment, "grading");
-        background = Load(null, Shaders.BackgroundFragment, "background");
-        finish = Load(null, Shaders.FinishFragment, "finish");
+        flatColor = Load(null, Shaders.FlatColorFragment, "flat colour");
+        if (!post.Ready)
+        {
+            Log.Error("Renderer: the copy pass shader did not compile; drawing falls back to a plain clear.");
+            failed = true;
+        }
         if (failed) return;
-        post.Register(copy, []);
-        post.Register(grading,
-        [
-            ("_Contrast", 1f), ("_Saturation", 1f), ("_Pow", 1f), ("_Lift", new EngineColor(0, 0, 0, 0)),
-            ("_FGColorTint", EngineColor.White), ("_FGCavity", 0f), ("_Exposure", 1f),
-        ]);
-        post.Register(background,
-        [
-            ("_BGTop", new EngineColor(0.75f, 0.84f, 0.93f)), ("_BGBottom", new EngineColor(0.62f, 0.68f, 0.74f)),
-            ("_DepthTint", new EngineColor(1, 1, 1, 0)), ("_BlackPoint", 20f), ("_WhitePoint", 200f),
-            ("_WhitePointOpacity", 0f), ("_SkyOpacity", 1f), ("_BgCavity", 0f),
-        ]);
+        // The pass variants every frame uses, now rather than in the first frames.
+        post.Get(PostKind.Copy, PostPrograms.LastPass);
+        post.Get(PostKind.Copy, PostPrograms.LastPass | PostPrograms.SmoothEdges);
+        post.Get(PostKind.Grading, PostPrograms.LastPass | PostPrograms.SmoothEdges);
+        post.Get(PostKind.Background, 0);
+        upscale = FramebufferBlit.Find();
 
         progress?.Invoke("Making the rock textures", 0.3f);
         noise = NoiseTexture.Create(CachePath);
@@ -117,7 +113,9 @@ public sealed class SceneRenderer : IDisposable
         for (var i = 0; i < common.Length; i++)
         {
             progress?.Invoke("Compiling shaders", 0.4f + 0.6f * i / common.Length);
-            programs.Get(SolidLooks.Id(common[i]));
+            // The default levels' frames (shadows, relief) and the lowest level's (neither).
+            programs.Compile(SolidLooks.Id(common[i]), shadows: true, relief: true);
+            programs.Compile(SolidLooks.Id(common[i]), shadows: false, relief: false);
         }
         if (programs.Failed) { failed = true; return; }
 
@@ -226,18 +224,13 @@ public sealed class SceneRenderer : IDisposable
 
         // Straight to the window unless the frame is kept for a screenshot (or the window's pixels are not its units).
         direct = !KeepFrame && fw == Raylib.GetScreenWidth() && fh == Raylib.GetScreenHeight();
+        finished = false;
         var last = cam is null ? targets.Scene : RunPasses(cam, ImagePassStage.End, sceneColor, w, h, time);
-        if (last.Id != targets.Final.Id)
-        {
-            // No end pass took the frame to its final target: the finishing touch does.
-            BeginFinal();
-            Raylib.BeginShaderMode(finish);
-            Raylib.SetShaderValue(finish, Loc(finish, "uVignette"), Vignette, ShaderUniformDataType.Float);
-            SetFinishing(finish, Loc(finish, "uAntialias"), Loc(finish, "uTexel"), true, w, h);
-            Blit(last.Texture, w, h, fw, fh);
-            Raylib.EndShaderMode();
-        }
-        else BeginFinal();
+        // No end pass gave the frame its finishing touch: a copy does.
+        if (!finished) last = DrawPass(null, last: true, last, w, h, time);
+        // Every pass ran at the internal size; the finished image is scaled up to the window once.
+        BeginFinal();
+        if (last.Id != targets.Final.Id) Upscale(last, w, h, fw, fh);
         DrawUi(runtime, registry, fw, fh);
         if (!direct)
         {
@@ -331,20 +324,17 @@ public sealed class SceneRenderer : IDisposable
         if (!direct) Raylib.BeginTextureMode(targets.Final);
     }
 
-    private void SetFinishing(Shader shader, int locAa, int locTexel, bool last, int w, int h)
-    {
-        if (locAa >= 0) Raylib.SetShaderValue(shader, locAa, last && Antialias && quality.Antialias ? 1f : 0f, ShaderUniformDataType.Float);
-        if (locTexel >= 0) Raylib.SetShaderValue(shader, locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
-    }
-
     private static void Blit(Texture2D tex, int w, int h) =>
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
 
-    // Draws a w x h image over a dw x dh target (filtered: the scene's internal size scaled up to the window).
-    private static void Blit(Texture2D tex, int w, int h, int dw, int dh)
+    private FramebufferBlit? upscale;
+
+    // The finished w x h image over the dw x dh final target (or window), filtered. A framebuffer blit
+    // where GL offers one: on a software rasteriser it costs far less than a textured draw.
+    private void Upscale(RenderTexture2D from, int w, int h, int dw, int dh)
     {
-        if (w == dw && h == dh) Blit(tex, w, h);
-        else Raylib.DrawTexturePro(tex, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, dw, dh), Vector2.Zero, 0f, Color.White);
+        if (upscale is { } blit) blit.Linear(from.Id, direct ? 0u : targets.Final.Id, w, h, dw, dh);
+        else Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, dw, dh), Vector2.Zero, 0f, Color.White);
     }
 
     // ---------------------------------------------------------------- camera
@@ -710,9 +700,12 @@ public sealed class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- passes
 
+    // Whether an end pass gave this frame its finishing touch.
+    private bool finished;
+
     /// <summary>
     /// Runs the camera's passes of the stage over the source and returns the target that holds the result
-    /// (the source itself when there are none). The last end pass writes the final target.
+    /// (the source itself when there are none). The last end pass is the frame's last pass.
     /// </summary>
     private RenderTexture2D RunPasses(Camera cam, ImagePassStage stage, RenderTexture2D source, int w, int h, float time)
     {
@@ -725,25 +718,35 @@ public sealed class SceneRenderer : IDisposable
         {
             var pass = cam.Passes[i];
             if (pass is null || !pass.Enabled || pass.Stage != stage) continue;
-            var toFinal = stage == ImagePassStage.End && i == lastIndex;
-            var dst = toFinal ? targets.Final : current.Id == targets.PingA.Id ? targets.PingB : targets.PingA;
-            var program = post.For(pass.Material, copy, grading, background);
-            if (toFinal) BeginFinal();
-            else Raylib.BeginTextureMode(dst);
-            Raylib.BeginShaderMode(program.Shader);
-            program.Apply(pass.Material, new Vector2(w, h), new Vector2(Near, Far), time, targets.Scene.Depth);
-            var opaque = program.Loc(OpaqueTextureName);
-            if (opaque >= 0 && TryGetGlobalTexture(OpaqueTextureName, out var opaqueTex)) Raylib.SetShaderValueTexture(program.Shader, opaque, opaqueTex);
-            var vig = program.Loc("uVignette");
-            if (vig >= 0) Raylib.SetShaderValue(program.Shader, vig, toFinal ? Vignette : 0f, ShaderUniformDataType.Float);
-            SetFinishing(program.Shader, program.Loc("uAntialias"), program.Loc("uTexel"), toFinal, w, h);
-            if (toFinal) Blit(current.Texture, w, h, targets.FinalWidth, targets.FinalHeight);
-            else Blit(current.Texture, w, h);
-            Raylib.EndShaderMode();
-            if (!(toFinal && direct)) Raylib.EndTextureMode();
-            current = dst;
+            var last = stage == ImagePassStage.End && i == lastIndex;
+            current = DrawPass(pass.Material, last, current, w, h, time);
+            if (last) finished = true;
         }
         return current;
+    }
+
+    // One full-screen pass at the internal size into the other ping-pong target. The frame's last pass
+    // adds the finishing touch and, when the internal size is the window's, writes the final target.
+    private RenderTexture2D DrawPass(Handhold.Engine.Rendering.Material? material, bool last, RenderTexture2D current, int w, int h, float time)
+    {
+        var toFinal = last && w == targets.FinalWidth && h == targets.FinalHeight;
+        var dst = toFinal ? targets.Final : current.Id == targets.PingA.Id ? targets.PingB : targets.PingA;
+        var kind = post.KindOf(material);
+        var program = post.Get(kind, PostPrograms.Variant(kind, material, last, Antialias && quality.Antialias))!;
+        if (toFinal) BeginFinal();
+        else Raylib.BeginTextureMode(dst);
+        Raylib.BeginShaderMode(program.Shader);
+        program.Apply(material, new Vector2(w, h), new Vector2(Near, Far), time, targets.Scene.Depth);
+        var opaque = program.Loc(OpaqueTextureName);
+        if (opaque >= 0 && TryGetGlobalTexture(OpaqueTextureName, out var opaqueTex)) Raylib.SetShaderValueTexture(program.Shader, opaque, opaqueTex);
+        var vig = program.Loc("uVignette");
+        if (vig >= 0) Raylib.SetShaderValue(program.Shader, vig, Vignette, ShaderUniformDataType.Float);
+        var texel = program.Loc("uTexel");
+        if (texel >= 0) Raylib.SetShaderValue(program.Shader, texel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        Blit(current.Texture, w, h);
+        Raylib.EndShaderMode();
+        if (!(toFinal && direct)) Raylib.EndTextureMode();
+        return dst;
     }
 
     // ---------------------------------------------------------------- labels and UI
@@ -775,7 +778,7 @@ public sealed class SceneRenderer : IDisposable
         var menu = runtime.Service<UiRegistry>().InDrawOrder();
         for (var i = 0; i < menu.Count; i++) uiItems.Add((menu[i].RootSortOrder, seq++, menu[i]));
         if (uiItems.Count == 0) return;
-        uiItems.Sort(UiOrder.Instance);
+        SortUi(uiItems);
         var scale = h / 720f;
         // Translucent UI blends its colour but leaves the frame opaque: the picture behind it must not
         // turn see-through (darker on screen, holes in a screenshot).
@@ -788,7 +791,10 @@ public sealed class SceneRenderer : IDisposable
             {
                 if (img.Color.A <= 0f) continue;
                 var r = img.FullScreen ? UiRect.Full : img.Rect;
+                // A plain colour: the default program would read a white texture for every pixel.
+                Raylib.BeginShaderMode(flatColor);
                 Raylib.DrawRectangleRec(new Rectangle(r.X * w, r.Y * h, r.W * w, r.H * h), SolidDrawer.ToRl(img.Color));
+                Raylib.EndShaderMode();
             }
             else if (item is UiElement element) menus!.Draw(element, w, h);
             else if (item is UiText txt)
@@ -809,12 +815,21 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndBlendMode();
     }
 
-    private sealed class UiOrder : IComparer<(int order, int seq, Component item)>
+    // By sort order, then as added. An insertion sort of our own: the list's Sort with a comparer makes
+    // a delegate at every call once there are more than a few items, and the UI is sorted every frame.
+    private static void SortUi(List<(int order, int seq, Component item)> items)
     {
-        public static readonly UiOrder Instance = new();
-
-        public int Compare((int order, int seq, Component item) a, (int order, int seq, Component item) b) =>
-            a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
+        for (var i = 1; i < items.Count; i++)
+        {
+            var x = items[i];
+            var j = i - 1;
+            while (j >= 0 && (items[j].order > x.order || (items[j].order == x.order && items[j].seq > x.seq)))
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = x;
+        }
     }
 
     private Vector2 Measure(string text, float size, float spacing) => fonts!.Measure(font, text, size, spacing);
@@ -906,7 +921,8 @@ public sealed class SceneRenderer : IDisposable
         if (noise.Id != 0) Raylib.UnloadTexture(noise);
         fonts?.Dispose();
         programs?.Dispose();
-        foreach (var s in (ReadOnlySpan<Shader>)[sky, copy, grading, background, finish])
+        post.Dispose();
+        foreach (var s in (ReadOnlySpan<Shader>)[sky, flatColor])
             if (s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(s);
     }
 }

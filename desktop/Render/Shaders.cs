@@ -53,13 +53,15 @@ internal static class Shaders
         uniform sampler2D texture0;   // the tiling noise: r fine, g broad, b cell border, a cell value
         uniform sampler2D texture1;   // the sun's shadow map (depth)
         uniform mat4 uLightVP;
-        uniform int uShadows;
         uniform float uShadowTexel;
 
-        // 1 lit, 0 in the sun's shadow; four taps on a rotated grid soften the edge.
+        // 1 lit, 0 in the sun's shadow; four taps on a rotated grid soften the edge. SUN_SHADOWS is
+        // defined for frames with a shadow map, FLAT for frames without fine relief.
         float sunVisibility(vec3 pos, vec3 N, vec3 L)
         {
-            if (uShadows == 0) return 1.0;
+        #ifndef SUN_SHADOWS
+            return 1.0;
+        #else
             vec3 p = pos + N * 0.04 + L * 0.02;
             vec4 lc = uLightVP * vec4(p, 1.0);
             vec3 sc = lc.xyz / lc.w * 0.5 + 0.5;
@@ -72,6 +74,7 @@ internal static class Shaders
             lit += step(d, texture(texture1, sc.xy + vec2(0.4, 1.0) * r).r);
             lit += step(d, texture(texture1, sc.xy + vec2(-1.0, 0.4) * r).r);
             return lit * 0.25;
+        #endif
         }
 
         float hash13(vec3 p)
@@ -319,7 +322,9 @@ internal static class Shaders
             vec3 an = abs(patternNormal);
             vec2 u = an.z >= an.x && an.z >= an.y ? q.xy : (an.x >= an.y ? q.zy : q.xz);
             Surface s = look(q, u, lookInfo.y);
-            if (uDebug != 2) N = bumped(N, fragPos, s.height, s.bump);
+        #ifndef FLAT
+            N = bumped(N, fragPos, s.height, s.bump);
+        #endif
             if (uDebug == 1) { finalColor = vec4(N * 0.5 + 0.5, 1.0); return; }
             vec3 albedo = srgb(s.albedo * fragColor.rgb * uTint.rgb);
         #ifdef HAND_SHADE
@@ -400,6 +405,14 @@ internal static class Shaders
         return LitFragment[..(nl + 1)] + defines + "#define LOOK " + look + "\n" + LitFragment[(nl + 1)..];
     }
 
+    /// <summary>The vertex colour alone (screen panels and fades).</summary>
+    public const string FlatColorFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     /// <summary>The sky: a three-colour gradient over the view ray's height, with a soft glow around the sun.</summary>
     public const string SkyFragment = """
         #version 330
@@ -445,26 +458,31 @@ internal static class Shaders
         """;
 
     // Every pass ends the same way: the vignette and dither of the last pass, and its edge-smoothed source.
+    // A software rasteriser runs both sides of a branch for every pixel, so what a pass may skip is
+    // chosen when it is compiled (see PostPrograms): LAST_PASS (the frame's last pass: vignette and
+    // dither), SMOOTH_EDGES (edge smoothing), CAVITY and POW (the grading terms that are on).
     private const string PassFinishing = """
+        #ifdef LAST_PASS
         uniform float uVignette;
         float hashV(vec2 p) { vec3 p3 = fract(vec3(p.xyx) * 0.1031); p3 += dot(p3, p3.yzx + 33.33); return fract((p3.x + p3.y) * p3.z); }
         // The finishing touch of the last pass: a gentle vignette and a little dither against banding.
         vec3 finishing(vec3 c, vec2 uv)
         {
-            if (uVignette <= 0.0) return c;
             vec2 q = uv - 0.5;
             c *= 1.0 - uVignette * smoothstep(0.25, 0.85, dot(q, q) * 2.2);
             return c + (hashV(gl_FragCoord.xy) - 0.5) / 255.0;
         }
-        uniform float uAntialias;
+        #else
+        vec3 finishing(vec3 c, vec2 uv) { return c; }
+        #endif
+        #ifdef SMOOTH_EDGES
         uniform vec2 uTexel;
         float lumaOf(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-        // The source, with edges smoothed along their direction when uAntialias is on (the last pass
-        // of a frame): four diagonal neighbours find the edge, two or four taps along it blend it.
+        // The source with edges smoothed along their direction: four diagonal neighbours find the
+        // edge, two or four taps along it blend it.
         vec3 source(vec2 uv)
         {
             vec3 c = texture(texture0, uv).rgb;
-            if (uAntialias <= 0.0) return c;
             float nw = lumaOf(texture(texture0, uv + vec2(-1.0, 1.0) * uTexel).rgb);
             float ne = lumaOf(texture(texture0, uv + vec2(1.0, 1.0) * uTexel).rgb);
             float sw = lumaOf(texture(texture0, uv + vec2(-1.0, -1.0) * uTexel).rgb);
@@ -482,9 +500,20 @@ internal static class Shaders
             float lb = lumaOf(b);
             return (lb < lo || lb > hi) ? a : b;
         }
+        #else
+        vec3 source(vec2 uv) { return texture(texture0, uv).rgb; }
+        #endif
         """;
 
-    /// <summary>Copies the source unchanged.</summary>
+    /// <summary>A pass shader with the switches of one variant set (a #define line after the version line).</summary>
+    public static string WithDefines(string source, string defines)
+    {
+        if (defines.Length == 0) return source;
+        var nl = source.IndexOf('\n');
+        return source[..(nl + 1)] + defines + source[(nl + 1)..];
+    }
+
+    /// <summary>Copies the source unchanged (as the frame's last pass: with its finishing touch).</summary>
     public const string CopyFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -520,7 +549,7 @@ internal static class Shaders
         void main()
         {
             vec3 c = source(fragTexCoord);
-            if (_FGCavity > 0.0)
+        #ifdef CAVITY
             {
                 vec2 px = 1.5 / uResolution;
                 float d = linearDepth(fragTexCoord);
@@ -529,7 +558,10 @@ internal static class Shaders
                 float cavity = clamp((d - around) * 4.0, 0.0, 1.0);
                 c *= 1.0 - cavity * _FGCavity;
             }
-            if (_Pow > 0.0) c = pow(max(c, 0.0), vec3(_Pow));
+        #endif
+        #ifdef POW
+            c = pow(max(c, 0.0), vec3(_Pow));
+        #endif
             c = (c - 0.5) * _Contrast + 0.5;
             float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
             c = mix(vec3(l), c, _Saturation);
@@ -577,25 +609,15 @@ internal static class Shaders
             float t = clamp((d - _BlackPoint) / max(_WhitePoint - _BlackPoint, 0.001), 0.0, 1.0);
             vec3 tinted = mix(c, c * _DepthTint.rgb * 2.0, t * _DepthTint.a);
             vec3 outc = mix(tinted, haze, t * clamp(_WhitePointOpacity, 0.0, 1.0));
-            if (_BgCavity > 0.0)
+        #ifdef CAVITY
             {
                 vec2 px = 2.0 / uResolution;
                 float around = (linearDepth(fragTexCoord + vec2(px.x, 0)) + linearDepth(fragTexCoord - vec2(px.x, 0))
                               + linearDepth(fragTexCoord + vec2(0, px.y)) + linearDepth(fragTexCoord - vec2(0, px.y))) * 0.25;
                 outc *= 1.0 - clamp((d - around) * 2.0, 0.0, 1.0) * _BgCavity;
             }
+        #endif
             finalColor = vec4(finishing(outc, fragTexCoord), 1.0);
         }
-        """;
-
-    /// <summary>The last step to the screen: a gentle vignette and dithering.</summary>
-    public const string FinishFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        out vec4 finalColor;
-        uniform sampler2D texture0;
-        """ + "\n" + PassFinishing + "\n" + """
-        void main() { finalColor = vec4(finishing(source(fragTexCoord), fragTexCoord), 1.0); }
         """;
 }

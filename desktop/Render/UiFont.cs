@@ -4,8 +4,8 @@ namespace Handhold.Desktop.Render;
 
 /// <summary>
 /// The letters of labels and menus: DejaVu Sans from the game's content (regular and bold), or Raylib's
-/// pixel font with an error line when the files are missing. Texts keep their UTF-8 bytes, so drawing
-/// the same text each frame makes no garbage.
+/// pixel font with an error line when the files are missing. Texts are encoded into one reused buffer,
+/// so drawing makes no garbage, even for a text that changes every frame (a timer, a height).
 /// </summary>
 internal sealed class UiFont : IDisposable
 {
@@ -13,7 +13,7 @@ internal sealed class UiFont : IDisposable
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
 
-    private readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
+    private byte[] utf8 = new byte[256];
     private readonly bool ownRegular, ownBold;
 
     public Font Regular { get; }
@@ -45,14 +45,14 @@ internal sealed class UiFont : IDisposable
         return (Raylib.GetFontDefault(), false);
     }
 
+    // The text's UTF-8 bytes with a closing zero, valid until the next call.
     private byte[] Utf8(string text)
     {
-        if (utf8.TryGetValue(text, out var bytes)) return bytes;
-        if (utf8.Count > 512) utf8.Clear();
-        bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
-        System.Text.Encoding.UTF8.GetBytes(text, bytes);
-        utf8[text] = bytes;
-        return bytes;
+        var need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8.Length < need) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        var n = System.Text.Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
+        return utf8;
     }
 
     public unsafe Vector2 Measure(Font font, string text, float size, float spacing)

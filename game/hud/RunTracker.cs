@@ -121,7 +121,9 @@ public sealed class RunTracker : Component, IUpdate, IOnDestroy
         var found = Runtime.FindFirst<ClimberMain>();
         if (found is null || !found.body.Alive())
         {
+            // No climber (removed in a developer's run): the meter has nothing to show.
             torso = null;
+            Height = null;
             return;
         }
         var fresh = !ReferenceEquals(found, climber) && climber is not null;

@@ -1,11 +1,9 @@
 using Handhold.Engine.Physics;
 using Handhold.Game.Climber;
 using Handhold.Game.Common;
-using Handhold.Game.GameFlow;
-using Handhold.Game.Tests.Save;
 using Handhold.Game.World;
 
-namespace Handhold.Game.Tests.WorldZones;
+namespace Handhold.Game.Tests.Zones;
 
 /// <summary>
 /// The middle of the world's climb: the balance scale and the riding weights, the falls and their pools,
@@ -13,53 +11,34 @@ namespace Handhold.Game.Tests.WorldZones;
 /// </summary>
 public sealed class MiddleZonesTests
 {
-    private const float FrameTime = 1f / 60f;
-
     /// <summary>How far from a shoulder a hand gets, and a little more for the hand itself.</summary>
     private const float Reach = 1.1f;
 
-    /// <summary>The world scene in a save folder whose record puts the torso at a point, its hands above it.</summary>
+    /// <summary>The world with the climber put at the torso point, hands above it, the log caught from then on.</summary>
     private sealed class WorldAt : IDisposable
     {
-        private readonly SaveFolder folder = new();
-        public readonly Runtime Runtime;
+        public readonly LowZonesWorld World = new();
         public readonly Engine.LogCapture Log = Engine.Log.Capture();
 
-        public WorldAt(Vector2 torso, float handSpread = 0.5f)
+        public WorldAt(Vector2? torso = null, float handRise = 1.2f)
         {
-            var record = new PlayerData
-            {
-                position = [torso.X, torso.Y],
-                hand_r_pos = [torso.X + handSpread, torso.Y + 1.2f],
-                hand_l_pos = [torso.X - handSpread, torso.Y + 1.2f],
-                isNewGame = false,
-            };
-            if (!SaveSystemJ.SeedFolder(folder.Dir, PlayerDataJson.Write(record, indented: false), out var why))
-                throw new InvalidOperationException(why);
-            var content = GameContent.Create();
-            Runtime = new Runtime(folder.Context, 3, content);
-            Runtime.LoadSceneNow(content.SceneIndex("world"));
+            if (torso is { } at) World.PutClimber(at, handRise);
         }
 
-        public ClimberMain Rig => Runtime.FindFirst<ClimberMain>()!;
-        public Rigidbody2D Torso => Rig.body!.GetComponent<Rigidbody2D>()!;
+        public Runtime Runtime => World.Runtime;
+        public ClimberMain Rig => World.Climber;
+        public Rigidbody2D Torso => World.Torso;
 
-        public void Run(float seconds, InputFrame? input = null)
-        {
-            for (var i = 0; i < (int)MathF.Round(seconds / FrameTime); i++)
-            {
-                Runtime.Input.BeginFrame(input ?? new InputFrame());
-                Runtime.Frame(FrameTime);
-            }
-        }
+        public void Run(float seconds, InputFrame? input = null) => World.Frames((int)MathF.Round(seconds / LowZonesWorld.Dt), input);
+
+        public void Put(Vector2 torso, float handRise = 1.2f) => World.PutClimber(torso, handRise);
 
         public Transform Zone(string name) => Runtime.FindObject("Zone_" + name)!.Transform;
 
         public void Dispose()
         {
-            Runtime.Dispose();
             Log.Dispose();
-            folder.Dispose();
+            World.Dispose();
         }
     }
 
@@ -90,8 +69,8 @@ public sealed class MiddleZonesTests
         using var world = new WorldAt(point);
         world.Run(0.5f);
 
-        // Both hands start on something, and the torso is not inside a solid.
-        Assert.InRange(ToNearestHold(world.Runtime, point + new Vector2(0f, 1.2f)), 0f, 0.01f);
+        // Both hands start on something.
+        Assert.All([-0.5f, 0.5f], dx => Assert.InRange(ToNearestHold(world.Runtime, point + new Vector2(dx, 1.2f)), 0f, 0.01f));
 
         var route = world.Zone(zone).Find("Route");
         Assert.NotNull(route);
@@ -117,17 +96,15 @@ public sealed class MiddleZonesTests
     [InlineData("Falls", 11f, 86f)]
     public void A_zone_s_machines_sleep_while_the_climber_is_far_off_and_wake_when_it_comes(string zone, float x, float y)
     {
-        using (var far = new WorldAt(new Vector2(1.7f, -33f)))
-        {
-            far.Run(0.5f);
-            Assert.NotEmpty(Machines(far, zone));
-            Assert.All(Machines(far, zone), m => Assert.False(m.ActiveInHierarchy, m.Name));
-        }
+        // A new game starts far below.
+        using var world = new WorldAt();
+        world.Run(0.5f);
+        Assert.NotEmpty(Machines(world, zone));
+        Assert.All(Machines(world, zone), m => Assert.False(m.ActiveInHierarchy, m.Name));
 
-        using var near = new WorldAt(new Vector2(x, y));
-        near.Run(0.5f);
-        Assert.All(Machines(near, zone), m => Assert.True(m.ActiveInHierarchy, m.Name));
-        Assert.Empty(near.Log.Errors);
+        world.Put(new Vector2(x, y));
+        Assert.All(Machines(world, zone), m => Assert.True(m.ActiveInHierarchy, m.Name));
+        Assert.Empty(world.Log.Errors);
     }
 
     [Fact]
@@ -163,7 +140,7 @@ public sealed class MiddleZonesTests
     public void A_fall_in_the_falls_lands_in_a_deep_pool_with_a_hold_at_its_edge(float x, float y, string poolName)
     {
         // The hands start in the air: nothing to close on when the climber comes alive.
-        using var world = new WorldAt(new Vector2(x, y), handSpread: 0.3f);
+        using var world = new WorldAt(new Vector2(x, y), handRise: 1.5f);
         var pool = world.Zone("Falls").Find(poolName)!.GameObject;
         Assert.Equal("Water", pool.Tag);
         Assert.NotNull(pool.GetComponent<Water.WaterFloorScript>());
@@ -175,27 +152,25 @@ public sealed class MiddleZonesTests
         Assert.True(torso.X > water.Min.X && torso.X < water.Max.X && torso.Y > water.Min.Y && torso.Y < water.Max.Y,
             $"the torso is at {torso}, not in the water of {poolName}");
         // Floating at the top, a climber can reach out of the pool.
-        Assert.True(ToNearestHold(world.Runtime, new Vector2(torso.X, water.Max.Y + 0.6f)) < 3f * Reach, $"no way out of {poolName} from {torso}");
+        Assert.True(ToNearestHold(world.Runtime, new Vector2(torso.X, water.Max.Y + 0.6f)) < 2f * Reach, $"no way out of {poolName} from {torso}");
         Assert.Empty(world.Log.Errors);
     }
 
     [Theory]
-    [InlineData(1.2f, 116f, true)]    // the right hand on bare ice
-    [InlineData(3.4f, 115.6f, false)] // the right hand on a hold set in the ice
-    public void A_hand_on_bare_ice_cannot_hold_the_climber_and_a_hold_in_the_ice_can(float x, float y, bool slides)
+    [InlineData(1.0f, 118.1f, true)]  // both hands on bare ice, under the icicle roof
+    [InlineData(3.2f, 115.6f, false)] // the right hand on a hold set in the ice
+    public void Bare_ice_cannot_hold_a_hanging_climber_and_a_hold_set_in_it_can(float x, float y, bool slides)
     {
-        using var world = new WorldAt(new Vector2(x, y), handSpread: 0.3f);
-        var grab = new InputFrame();
-        grab.Buttons.Add("GrabR");
-        world.Run(1.3f, grab);
-        var right = world.Rig.arm_Right!;
-        Assert.Equal(slides ? SurfaceType.Ice : SurfaceType.Snow, right.grabbedSurface?.surfaceType);
+        // Put there as a save would put it: the hands close on what is under them when the climber comes alive.
+        using var world = new WorldAt(new Vector2(x, y));
+        Assert.Equal(slides ? SurfaceType.Ice : SurfaceType.Snow, world.Rig.arm_Right!.grabbedSurface?.surfaceType);
+
         var start = world.Torso.Position.Y;
 
-        world.Run(2f, grab);
+        world.Run(1.5f);
 
         var drop = start - world.Torso.Position.Y;
-        if (slides) Assert.True(drop > 1f, $"the climber slid {drop:F2} on bare ice");
-        else Assert.True(drop < 0.3f, $"the climber slid {drop:F2} on a hold");
+        if (slides) Assert.True(drop > 1.5f, $"the climber slid {drop:F2} on bare ice");
+        else Assert.True(drop < 0.2f, $"the climber slid {drop:F2} on a hold");
     }
 }

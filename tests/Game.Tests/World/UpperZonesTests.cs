@@ -218,4 +218,29 @@ public sealed class UpperZonesTests
         Assert.True(Vector2.Distance(world.Torso.Position, new Vector2(1.7f, -33f)) < 1.5f, $"torso at {world.Torso.Position}");
         Assert.Equal(0f, clear.GetComponent<EndTeleporterScript>()!.fadeToWhite!.t);
     }
+
+    // where the climber lets go, the lowest it may come to rest (the catch below that place)
+    public static TheoryData<float, float, float> Falls => new()
+    {
+        { 17f, 141f, 126f },     // under the first cap: down to the garden floor
+        { 36.5f, 149f, 140.5f },  // the last hedge: the branch on the tree
+        { 45f, 178f, 168.5f },    // above the skull
+        { 48f, 195f, 188f },      // above the pelvis
+        { 46f, 213f, 204.5f },    // off the puffs: the low cloud shelf
+        { 47f, 244f, 231f },      // high on the last bank: the cloud shelf
+        { 55.5f, 236.5f, 227.5f }, // under the gift's ledge: the cloud below it
+    };
+
+    [Theory]
+    [MemberData(nameof(Falls))]
+    public void A_fall_costs_height_and_ends_on_something_with_a_hold_in_reach(float x, float y, float lowest)
+    {
+        using var world = new WorldRun();
+        world.Teleport(new Vector2(x, y));
+        world.Run(6f);
+        var torso = world.Torso;
+        Assert.True(torso.Position.Y >= lowest && torso.Position.Y < y, $"let go at ({x}, {y}), came to rest at {torso.Position}");
+        Assert.True(torso.Velocity.Length() < 1f, $"still moving at {torso.Velocity} from {torso.Position}");
+        Assert.True(world.HoldWithin(torso.Position + new Vector2(0f, 0.6f), 1.5f), $"nothing to hold from {torso.Position}");
+    }
 }

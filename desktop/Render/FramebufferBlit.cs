@@ -1,0 +1,40 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Handhold.Desktop.Render;
+
+/// <summary>
+/// A filtered copy from one framebuffer to another (glBlitFramebuffer), through the GL entry point raylib
+/// loaded for its own context. Raylib's own blit always filters to the nearest texel, and the binding
+/// offers no way to pass the rectangles, so the entry point is called directly where the library exports
+/// it; elsewhere <see cref="Find"/> gives null and the caller draws a textured quad instead.
+/// </summary>
+internal sealed unsafe class FramebufferBlit
+{
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const int ColorBufferBit = 0x4000, LinearFilter = 0x2601;
+
+    private readonly nint* entry;
+
+    private FramebufferBlit(nint* entry) => this.entry = entry;
+
+    /// <summary>The blit of the current GL context, or null where it cannot be reached.</summary>
+    public static FramebufferBlit? Find()
+    {
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return null;
+        // glad keeps the loaded entry points in exported pointer variables.
+        if (!NativeLibrary.TryGetExport(lib, "glad_glBlitFramebuffer", out var slot) || slot == 0) return null;
+        var entry = (nint*)slot;
+        return *entry == 0 ? null : new FramebufferBlit(entry);
+    }
+
+    /// <summary>Copies the w x h colour of framebuffer <paramref name="from"/> over the dw x dh of <paramref name="to"/> (0: the window), bilinear.</summary>
+    public void Linear(uint from, uint to, int w, int h, int dw, int dh)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)*entry)(0, 0, w, h, 0, 0, dw, dh, ColorBufferBit, LinearFilter);
+        Rlgl.BindFramebuffer(Framebuffer, to);
+    }
+}

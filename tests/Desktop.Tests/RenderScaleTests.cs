@@ -1,0 +1,195 @@
+using Handhold.Desktop.Host;
+using Handhold.Desktop.Render;
+using Handhold.Engine.Rendering;
+using Handhold.Engine.UI;
+using Handhold.Game.Cameras;
+using Raylib_cs;
+using EngineColor = Handhold.Engine.Color;
+
+namespace Handhold.Desktop.Tests;
+
+/// <summary>The frame drawn below the window's size and scaled up, its passes' switches, and its garbage.</summary>
+public class RenderScaleTests
+{
+    private const int W = 320, H = 180;
+
+    // A rock above the middle and a shelf low on the right, under a sky: nothing in it is symmetric.
+    private static Runtime Scene()
+    {
+        var rt = new Runtime();
+        var cam = rt.CreateObject("Camera");
+        cam.Transform.Position = new Vector3(0f, 0f, -8f);
+        cam.AddComponent<Handhold.Engine.Rendering.Camera>();
+        var sun = rt.CreateObject("Sun");
+        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.4f, 0.7f, 0f);
+        sun.AddComponent<Light>();
+        var rock = rt.CreateObject("Rock");
+        rock.Transform.Position = new Vector3(-1.5f, 1.2f, 0f);
+        var solid = rock.AddComponent<Solid>();
+        solid.Look = "rock";
+        solid.Size = new Vector2(3f, 1.5f);
+        var shelf = rt.CreateObject("Shelf");
+        shelf.Transform.Position = new Vector3(2.5f, -1.8f, 0f);
+        var plank = shelf.AddComponent<Solid>();
+        plank.Look = "wood";
+        plank.Size = new Vector2(2f, 0.6f);
+        return rt;
+    }
+
+    private static void WithWindow(Action<string> body)
+    {
+        Skip.If(WindowHost.MissingDisplayReason() is not null, "no display");
+        using var window = OneWindow.Take();
+        var dir = Directory.CreateTempSubdirectory("handhold-scale-").FullName;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(W, H, "scale");
+        Skip.IfNot(Raylib.IsWindowReady(), "the display gave no window");
+        try { body(dir); }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    // The kept frame as RGB bytes, top row first.
+    private static byte[] Frame(SceneRenderer renderer, Runtime rt, string path)
+    {
+        for (var i = 0; i < 3; i++) { rt.Frame(1f / 60f); renderer.Draw(rt); }
+        Assert.True(renderer.SaveScreenshot(path));
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            var px = new byte[image.Width * image.Height * 3];
+            for (int y = 0, k = 0; y < image.Height; y++)
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    px[k++] = c.R; px[k++] = c.G; px[k++] = c.B;
+                }
+            return px;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    // Mean difference per channel value over 8 x 8 blocks (so a softer image still matches), optionally
+    // against b turned upside down.
+    private static double BlockDifference(byte[] a, byte[] b, bool flipB = false)
+    {
+        double total = 0;
+        var n = 0;
+        for (var by = 0; by < H / 8; by++)
+            for (var bx = 0; bx < W / 8; bx++)
+                for (var ch = 0; ch < 3; ch++)
+                {
+                    double sa = 0, sb = 0;
+                    for (var y = 0; y < 8; y++)
+                        for (var x = 0; x < 8; x++)
+                        {
+                            var ya = by * 8 + y;
+                            var yb = flipB ? H - 1 - ya : ya;
+                            sa += a[(ya * W + bx * 8 + x) * 3 + ch];
+                            sb += b[(yb * W + bx * 8 + x) * 3 + ch];
+                        }
+                    total += Math.Abs(sa - sb) / 64.0;
+                    n++;
+                }
+        return total / n;
+    }
+
+    [SkippableFact]
+    public void A_frame_drawn_at_a_lower_scale_is_the_same_picture_the_right_way_up()
+    {
+        WithWindow(dir =>
+        {
+            using var rt = Scene();
+            rt.Service<RenderSettings>().SetQualityLevel(3);
+            var renderer = new SceneRenderer { KeepFrame = true, RenderScale = 1f };
+            try
+            {
+                var full = Frame(renderer, rt, Path.Combine(dir, "full.png"));
+                // With no pass on the camera (the finishing copy alone) and with grading passes.
+                renderer.RenderScale = 0.5f;
+                var half = Frame(renderer, rt, Path.Combine(dir, "half.png"));
+                var cam = Handhold.Engine.Rendering.Camera.Main(rt)!.GameObject;
+                cam.AddComponent<CameraOpaquePostProcess>();
+                cam.AddComponent<CameraLatePostProcess>();
+                var passes = Frame(renderer, rt, Path.Combine(dir, "half-passes.png"));
+                var same = BlockDifference(full, half);
+                var flipped = BlockDifference(full, half, flipB: true);
+                Assert.True(same < 4.0, $"half scale differs from full by {same:0.00} a value ({dir})");
+                Assert.True(flipped > 3 * same + 4.0, $"the check cannot tell up from down ({flipped:0.00} vs {same:0.00})");
+                Assert.True(BlockDifference(full, passes) < 4.0, $"half scale with passes differs ({dir})");
+            }
+            finally { renderer.Dispose(); }
+        });
+    }
+
+    [SkippableFact]
+    public void A_grading_term_away_from_its_neutral_value_shows_and_at_it_draws_the_plain_copy()
+    {
+        WithWindow(dir =>
+        {
+            using var rt = Scene();
+            rt.Service<RenderSettings>().SetQualityLevel(3);
+            var renderer = new SceneRenderer { KeepFrame = true, RenderScale = 1f, Antialias = false };
+            try
+            {
+                var plain = Frame(renderer, rt, Path.Combine(dir, "plain.png"));
+                var cam = Handhold.Engine.Rendering.Camera.Main(rt)!.GameObject;
+                var late = cam.AddComponent<CameraLatePostProcess>();
+                var grading = new Handhold.Engine.Rendering.Material("Foreground", "Grading");
+                late.material = grading;
+                (string name, float value, bool shows)[] cases =
+                [
+                    ("_Pow", 1f, false), ("_FGCavity", 0f, false), ("_Pow", 1.8f, true), ("_FGCavity", 1f, true),
+                ];
+                foreach (var (name, value, shows) in cases)
+                {
+                    grading.SetFloat("_Pow", 1f);
+                    grading.SetFloat("_FGCavity", 0f);
+                    grading.SetFloat(name, value);
+                    var graded = Frame(renderer, rt, Path.Combine(dir, $"{name}-{value}.png"));
+                    var most = 0;
+                    for (var i = 0; i < plain.Length; i++) most = Math.Max(most, Math.Abs(plain[i] - graded[i]));
+                    // The two dithers alone move a value by a few steps.
+                    if (shows) Assert.True(most > 12, $"{name} {value} changed nothing (at most {most})");
+                    else Assert.True(most <= 4, $"{name} {value} changed the picture (by {most})");
+                }
+            }
+            finally { renderer.Dispose(); }
+        });
+    }
+
+    [SkippableFact]
+    public void Frames_with_a_screenful_of_ui_and_a_text_that_changes_every_frame_make_no_garbage()
+    {
+        WithWindow(_ =>
+        {
+            using var rt = Scene();
+            var ui = rt.CreateObject("Ui");
+            for (var i = 0; i < 12; i++)
+            {
+                var o = rt.CreateObject($"Panel {i}");
+                var img = o.AddComponent<UiImage>();
+                img.Rect = new UiRect(0.05f * i, 0.05f * i, 0.2f, 0.1f);
+                img.Color = new EngineColor(0f, 0f, 0f, 0.4f);
+                img.SortOrder = 12 - i;
+            }
+            var clock = ui.AddComponent<UiText>();
+            var texts = Enumerable.Range(0, 40).Select(i => $"Time {i / 60}:{i % 60:00} — höhe {i * 1.5f:0.0} m").ToArray();
+            var renderer = new SceneRenderer();
+            try
+            {
+                for (var i = 0; i < 10; i++) { clock.Text = texts[i]; rt.Frame(1f / 60f); renderer.Draw(rt); }
+                long allocated = 0;
+                for (var i = 10; i < texts.Length; i++)
+                {
+                    clock.Text = texts[i];
+                    rt.Frame(1f / 60f);
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    renderer.Draw(rt);
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+                Assert.Equal(0, allocated);
+            }
+            finally { renderer.Dispose(); }
+        });
+    }
+}
