@@ -54,6 +54,12 @@ public class WorldRecordingTests(ITestOutputHelper output)
 
     public const string WholeClimbName = "world-climb.input";
 
+    /// <summary>
+    /// How far above the next point's height a segment is recorded: the replay must only reach the height, so
+    /// a small change in how the world moves (a pendulum's swing, a hand's slide) does not fail it at once.
+    /// </summary>
+    private const float Margin = 0.5f;
+
     /// <summary>The save record a climb starts from: the torso at the point, both hands on the wall above it.</summary>
     internal static PlayerData StartAt(Vector2 p) => new()
     {
@@ -229,7 +235,7 @@ public class WorldRecordingTests(ITestOutputHelper output)
         var to = WorldPath.Points[zone + 1].Point;
         Climb? climb = null;
         if (Mode is { } mode)
-            climb = Record(name, from, to.Y, FramesFor(to.Y - from.Y),
+            climb = Record(name, from, to.Y + Margin, FramesFor(to.Y - from.Y),
                 $"the world: a scripted climb from the teleport point at ({from.X}, {from.Y}) to the height of the next, ({to.X}, {to.Y})", mode == "record");
         if (Mode != "try" && KnownStuck.TryGetValue(name, out var why)) Skip.If(true, why);
         if (Mode != "try") climb = ReplayCommitted(name, to.Y);
