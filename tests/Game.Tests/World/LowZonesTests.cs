@@ -77,15 +77,18 @@ public class LowZonesTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_foundry_machines_run_only_while_the_climber_is_near_and_build_their_links_when_first_met()
+    public void The_foundry_runs_and_is_drawn_only_while_the_climber_is_near_and_builds_its_links_when_first_met()
     {
         using var w = new LowZonesWorld();
         var root = w.Runtime.FindObject("Zone_Foundry")!.Transform;
         GameObject Machine(string name) => root.Find(name)!.GameObject;
-        // A new game starts far below: all switched off, nothing built yet.
+        var plates = Machine("Plates_1").GetComponent<Engine.Rendering.Solid>()!;
+        // A new game starts far below: all switched off, nothing built yet, nothing of the foundry drawn.
         Assert.All(FoundryMachines, n => Assert.False(Machine(n).ActiveInHierarchy, $"{n} runs with the climber far below"));
+        Assert.False(plates.Enabled, "the foundry is drawn from the start shelf");
         w.PutClimber(new Vector2(4f, 31f));
         Assert.All(FoundryMachines, n => Assert.True(Machine(n).ActiveInHierarchy, $"{n} is off with the climber in the foundry"));
+        Assert.True(plates.Enabled, "the foundry is not drawn with the climber in it");
         Assert.True(Machine("Chain_Left").GetComponentsInChildren<HingeJoint2D>(true).Count >= 9);
         Assert.True(Machine("Ring").GetComponentsInChildren<HingeJoint2D>(true).Count >= 5);
         w.PutClimber(new Vector2(2f, 10f));
@@ -140,6 +143,25 @@ public class LowZonesTests(ITestOutputHelper output)
         // Not a trap: a face within reach of where it lies.
         var reach = new[] { new Vector2(-0.6f, 1.2f), new Vector2(0f, 1.4f), new Vector2(0.6f, 1.2f) };
         Assert.Contains(reach, d => w.SurfacesAt(rest + d).Count > 0);
+    }
+
+    [Fact]
+    public void From_a_new_game_the_first_metres_climb_without_a_fall()
+    {
+        using var w = new LowZonesWorld();
+        // Straight up the board fence from the start, then round the end of the first landing.
+        var way = new List<Vector2> { new(1.7f, -3.0f), new(2.6f, -1.2f), new(3.6f, 0.6f) };
+        way.AddRange(w.Route("Zone_Timber").Where(p => p.Y > 3f));
+        var climber = new Handhold.Tests.WorldClimber(w.Climber, way);
+        var seconds = 0f;
+        while (w.Torso.Position.Y < 5f && seconds < 60f)
+        {
+            w.Frame(climber.Next());
+            seconds += LowZonesWorld.Dt;
+        }
+        output.WriteLine($"up to {w.Torso.Position.Y:F2} in {seconds:F1} s; {climber.State} falls={climber.Falls} regrabs={climber.Regrabs}");
+        Assert.True(w.Torso.Position.Y >= 5f, $"a new game got only to {w.Torso.Position.Y:F2} in a minute");
+        Assert.Equal(0, climber.Falls);
     }
 
     [Fact]

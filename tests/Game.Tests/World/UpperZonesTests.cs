@@ -156,17 +156,18 @@ public sealed class UpperZonesTests
     }
 
     [Fact]
-    public void The_swinging_rags_are_switched_off_while_the_climber_is_far_below_and_on_when_it_comes_near()
+    public void Swinging_things_run_only_while_the_climber_is_near_them()
     {
         using var world = new WorldRun();
-        var rags = world.Zone("Rags").Transform;
-        string[] swingers = ["Ropes", "Wash_1", "Wash_2"];
-        world.Teleport(new Vector2(7f, 135f));
+        (string Zone, string Name)[] swingers = [("Garden", "Lanterns"), ("Rags", "Ropes"), ("Rags", "Wash_1"), ("Rags", "Wash_2")];
+        bool On((string Zone, string Name) s) => world.Zone(s.Zone).Transform.Find(s.Name)!.GameObject.ActiveSelf;
+        Assert.All(swingers, s => Assert.False(On(s), $"{s.Name} runs with the climber at the start"));
+        world.Teleport(new Vector2(20f, 141f));
         world.Run(0.5f);
-        Assert.All(swingers, n => Assert.False(rags.Find(n)!.GameObject.ActiveSelf, $"{n} runs with the climber in the garden"));
+        Assert.Equal([true, false, false, false], swingers.Select(On));
         world.Teleport(new Vector2(47.5f, 181f));
         world.Run(0.5f);
-        Assert.All(swingers, n => Assert.True(rags.Find(n)!.GameObject.ActiveSelf, $"{n} is still off beside the climber"));
+        Assert.Equal([false, true, true, true], swingers.Select(On));
     }
 
     [Fact]
