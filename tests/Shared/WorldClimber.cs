@@ -98,6 +98,9 @@ public sealed class WorldClimber
     public int Regrabs { get; private set; }
     public int Stalls { get; private set; }
 
+    /// <summary>Frames in which a hand held something that moves (a chain, a swinging board, the scale...).</summary>
+    public int MovingFrames { get; private set; }
+
     /// <summary>How long without getting on counts as stuck.</summary>
     public int StallFrames = 360;
 
@@ -135,6 +138,7 @@ public sealed class WorldClimber
         var dir = Ahead();
         var leftHolds = left.grabbedSurface is not null;
         var rightHolds = right.grabbedSurface is not null;
+        if (left.grabbedSurface is { isDynamic: true } || right.grabbedSurface is { isDynamic: true }) MovingFrames++;
 
         if (phase != Phase.Wait && phase != Phase.Fall && !leftHolds && !rightHolds)
         {

@@ -89,10 +89,10 @@ public sealed class MiddleZonesTests
     }
 
     private static List<GameObject> Machines(WorldAt world, string zone) =>
-        world.Zone(zone).Find("Machines")!.GameObject.GetComponent<Handhold.Game.Cameras.DisablerScript>()!.objects.Select(o => o!).ToList();
+        world.Zone(zone).GameObject.GetComponentsInChildren<Handhold.Game.Cameras.DisablerScript>().SelectMany(d => d.objects).Select(o => o!).ToList();
 
     [Theory]
-    [InlineData("Balance", -9f, 55f)]
+    [InlineData("Balance", 9f, 80f)]  // on the upper face, by the top ledge: the scale's side and the lantern side both awake
     [InlineData("Falls", 11f, 86f)]
     public void A_zone_s_machines_sleep_while_the_climber_is_far_off_and_wake_when_it_comes(string zone, float x, float y)
     {

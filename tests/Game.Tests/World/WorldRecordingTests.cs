@@ -201,7 +201,7 @@ public class WorldRecordingTests(ITestOutputHelper output)
         WorldClimber? climber = null;
         var climb = Play(start, goal, maxFrames, Scripted(c => climber = c), frames,
             run => output.WriteLine($"  {run.Frames * FrameTime,6:F0} s: torso ({run.Torso.X:F2}, {run.Torso.Y:F2}) {climber?.State}"));
-        output.WriteLine($"{(write ? "recorded" : "tried")} {name}: {climb.Frames} frames, highest {climb.Highest:F2}, reached {climb.Zone}{(climb.Cleared ? ", cleared" : "")}; {climber?.State} falls={climber?.Falls} regrabs={climber?.Regrabs} stalls={climber?.Stalls}");
+        output.WriteLine($"{(write ? "recorded" : "tried")} {name}: {climb.Frames} frames, highest {climb.Highest:F2}, reached {climb.Zone}{(climb.Cleared ? ", cleared" : "")}; {climber?.State} falls={climber?.Falls} regrabs={climber?.Regrabs} stalls={climber?.Stalls}, held moving things {climber?.MovingFrames * FrameTime:F1} s");
         if (!write) return climb;
         var recording = new InputRecording { Seed = Seed, Scene = GameContent.Create().SceneIndex("world"), StartRecord = start, Comment = comment };
         foreach (var (dt, f) in frames) recording.Frames.Add(new RecordedFrame(dt, f));
