@@ -130,6 +130,27 @@ public sealed class MachineryBenchmark : IBenchmark
         var mixUs = (Stopwatch.GetTimestamp() - m0) * 1e6 / Stopwatch.Frequency / steps;
         rt.Audio.DeviceAttached = false;
         Console.WriteLine($"with a device, mixing the {rt.Audio.ActiveSources} playing sources would add {mixUs:0.0} us/step");
+        // The same while the mechanisms move and their sounds follow: frames with a device, the Audio phase clocked.
+        long audioTicks = 0, audioSince = 0;
+        rt.Loop.Add(FramePhase.Audio, "audio clock in", () => audioSince = Stopwatch.GetTimestamp(), order: int.MinValue + 1);
+        rt.Loop.Add(FramePhase.Audio, "audio clock out", () => audioTicks += Stopwatch.GetTimestamp() - audioSince, order: int.MaxValue - 1);
+        var sources = rt.Roots.SelectMany(r => r.GetComponentsInChildren<AudioSource>(true)).ToList();
+        long audible = 0, faint = 0;
+        rt.Audio.DeviceAttached = true;
+        for (var i = 0; i < steps; i++)
+        {
+            Frame();
+            rt.Audio.Read(drain);
+            foreach (var a in sources)
+            {
+                if (!a.IsPlaying || a.Volume == 0f) continue;
+                if (a.Volume < 1e-4f) faint++;
+                else audible++;
+            }
+        }
+        rt.Audio.DeviceAttached = false;
+        Console.WriteLine($"frames with a device while the mechanisms move: audio phase {audioTicks * 1e6 / Stopwatch.Frequency / steps:0.0} us/frame; "
+            + $"playing above silence per frame: {audible / (double)steps:0.0} heard, {faint / (double)steps:0.0} below -80 dB");
         phases?.Print(steps * rounds);
         Console.WriteLine($"contacts now: runtime {rt.Physics.Engine.ContactCount}, raw {raw.World.ContactCount}; awake bodies: runtime {rt.Physics.Engine.BodyList.Count(b => b.Awake)}, raw {raw.World.BodyList.Count(b => b.Awake)}");
         return 0;

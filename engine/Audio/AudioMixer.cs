@@ -297,10 +297,16 @@ public sealed class AudioMixer : IRuntimeService
         return (rate, from, target);
     }
 
+    /// <summary>
+    /// Gains below this (-80 dB) are silence: a motion-driven loop fading towards zero stops costing a mix long
+    /// before it gets there, and nobody hears the difference.
+    /// </summary>
+    internal const float Inaudible = 1e-4f;
+
     /// <summary>A source silent through the block keeps time without touching samples; true when it was silent.</summary>
     private bool SkippedSilent(AudioSource s, float from, float to, double rate, int count)
     {
-        if (from != 0f || to != 0f) return false;
+        if (!(MathF.Abs(from) < Inaudible && MathF.Abs(to) < Inaudible)) return false;
         var pos = s.position + rate * count;
         var frames = s.Clip!.Frames;
         if (pos >= frames)

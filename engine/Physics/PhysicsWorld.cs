@@ -31,6 +31,16 @@ public sealed partial class PhysicsWorld : IRuntimeService
     private int changedTransforms;   // bodies whose transforms code touched since they last wrote or followed them
     private int versionFollowers;    // bodies on an object another body already follows: they compare versions
     private bool writingPoses;       // inside the step: transform changes are the bodies' own writes
+
+    // Beside the body list, what the write-back needs to pass over a body at rest without touching its component.
+    private struct Rest
+    {
+        public Body Body;
+        public bool Static;
+        public bool Settled;   // at rest at the last write-back, nothing left to write, and unmoved since
+    }
+    private Rest[] rest = [];
+    private bool restStale = true;
     private readonly List<Joint2D> joints = new();
     private readonly List<AreaEffector2D> effectors = new();
     private readonly List<Shape> shapeScratch = new();
@@ -221,6 +231,26 @@ public sealed partial class PhysicsWorld : IRuntimeService
         drivenStale = false;
     }
 
+    /// <summary>The rest table in the order of the body list; every body is looked at in the next write-back.</summary>
+    private void FindRest()
+    {
+        if (rest.Length < bodies.Count) rest = new Rest[Math.Max(bodies.Count, rest.Length * 2)];
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            rb.restIndex = i;
+            rest[i] = new Rest { Body = rb.body!, Static = rb.body!.BodyType == BodyType.Static };
+        }
+        Array.Clear(rest, bodies.Count, rest.Length - bodies.Count);
+        restStale = false;
+    }
+
+    /// <summary>The body was moved or asked to move: the next write-back looks at it.</summary>
+    internal void Unsettle(Rigidbody2D rb)
+    {
+        if (!restStale && rb.restIndex >= 0 && rb.restIndex < bodies.Count) rest[rb.restIndex].Settled = false;
+    }
+
     /// <summary>A body's type or gravity scale changed: the bodies the step drives are found again.</summary>
     internal void DrivesChanged() => drivenStale = true;
 
@@ -234,15 +264,17 @@ public sealed partial class PhysicsWorld : IRuntimeService
 
     private void PostStep()
     {
-        for (var i = 0; i < bodies.Count; i++)
+        if (restStale) FindRest();
+        var table = rest.AsSpan(0, bodies.Count);
+        for (var i = 0; i < table.Length; i++)
         {
-            var rb = bodies[i];
-            var b = rb.body!;
-            var hasMove = rb.hasMovePosition || rb.hasMoveRotation;
-            var type = b.BodyType;
+            ref var at = ref table[i];
             // Asleep (or fixed) through this step as through the last, nobody moved it: nothing here would change.
-            if (rb.settled && !hasMove && (type == BodyType.Static || (type == BodyType.Dynamic && !b.Awake))) continue;
-            if (hasMove) FinishMove(rb, b);
+            if (at.Settled && (at.Static || !at.Body.Awake)) continue;
+            var rb = bodies[i];
+            var b = at.Body;
+            var type = b.BodyType;
+            if (rb.hasMovePosition || rb.hasMoveRotation) FinishMove(rb, b);
             rb.previousPosition = rb.currentPosition;
             rb.previousRotation = rb.currentRotation;
             var p = b.Position;
@@ -251,7 +283,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
             rb.currentPosition = pos;
             rb.currentRotation = rot;
             if (pos != rb.writtenPosition || rot != rb.writtenRotation) WriteTransform(rb, pos, rot);
-            rb.settled = pos == rb.previousPosition && rot == rb.previousRotation
+            at.Settled = pos == rb.previousPosition && rot == rb.previousRotation
                 && (type == BodyType.Static || (type == BodyType.Dynamic && !b.Awake));
         }
         // Children's transforms moved with their parents' writes: only changes made after this count as moves by code
@@ -290,7 +322,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
         var rot = Conv.AngleZ(t.Rotation);
         rb.writtenVersion = t.Version;
         rb.transformChanged = false;
-        rb.settled = false;
+        Unsettle(rb);
         // Touched without moving (a scale, a parent's write): nothing to follow.
         if (Vector2.DistanceSquared(pos, rb.writtenPosition) < 1e-12f && MathF.Abs(Mathx.WrapAngle(rot - rb.writtenRotation)) < 1e-4f) return;
         var b = rb.body!;
@@ -303,7 +335,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
 
     internal void Teleport(Rigidbody2D rb, Vector2 pos, float degrees)
     {
-        rb.settled = false;
+        Unsettle(rb);
         var b = rb.body!;
         var ap = Conv.A(pos);
         b.SetTransform(ref ap, degrees * Conv.Deg2Rad);
@@ -378,7 +410,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
         rb.previousRotation = rb.currentRotation = rb.writtenRotation = rot;
         rb.writtenVersion = t.Version;
         rb.transformChanged = false;
-        rb.settled = false;
+        Unsettle(rb);
         rb.ownTransform = t;
         if (t.Follower is null) t.Follower = rb;
         else
@@ -394,6 +426,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
         var at = bodies.Count;
         while (at > 0 && bodies[at - 1].depth > rb.depth) at--;
         bodies.Insert(at, rb);
+        restStale = true;
 
         // Colliders below that belonged to an ancestor's body (or the world) now move with this one.
         foreach (var c in rb.GameObject.GetComponentsInChildren<Collider2D>())
@@ -433,6 +466,8 @@ public sealed partial class PhysicsWorld : IRuntimeService
         for (var ce = b.ContactList; ce is not null; ce = ce.Next) ce.Other.Awake = true;
         world.Remove(b);
         bodies.Remove(rb);
+        rb.restIndex = -1;
+        restStale = true;
         var t = rb.Transform;
         if (t.Follower == rb) t.Follower = null;
         if (rb.followsByVersion)
@@ -474,7 +509,7 @@ public sealed partial class PhysicsWorld : IRuntimeService
             b.AngularVelocity = 0f;
         }
         rb.movedLastStep = false;
-        rb.settled = false;
+        restStale = true;
         drivenStale = true;
         b.Awake = true;
         FlushEvents(); // the engine ended the body's contacts

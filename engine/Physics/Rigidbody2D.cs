@@ -33,7 +33,7 @@ public sealed class Rigidbody2D : Component, IOnEnable, IOnDisable, ITransformFo
     internal float previousRotation, currentRotation;
     internal int writtenVersion = int.MinValue;
     internal Transform? ownTransform;       // the object's, while in the world
-    internal bool settled;                  // at rest at the last write-back with nothing left to write; unmoved since
+    internal int restIndex = -1;            // its entry in the world's rest table
     internal bool transformChanged;         // moved (or touched) by code since the body last wrote or followed it
     internal bool followsByVersion;         // another body already follows this transform: compare versions instead
     internal Vector2 writtenPosition;
@@ -226,6 +226,7 @@ public sealed class Rigidbody2D : Component, IOnEnable, IOnDisable, ITransformFo
         if (!Conv.Finite(position)) return;
         moveTarget = position;
         hasMovePosition = true;
+        world?.Unsettle(this);
     }
 
     /// <summary>Turns the body so it arrives at the rotation (degrees) at the end of the next step.</summary>
@@ -234,6 +235,7 @@ public sealed class Rigidbody2D : Component, IOnEnable, IOnDisable, ITransformFo
         if (!float.IsFinite(degrees)) return;
         moveRotationTarget = degrees;
         hasMoveRotation = true;
+        world?.Unsettle(this);
     }
 
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)

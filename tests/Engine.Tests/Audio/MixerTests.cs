@@ -86,6 +86,8 @@ public class MixerTests
             {
                 if (f == 10) sources[1].Volume = 0f;
                 if (f == 25) sources[1].Volume = 0.6f;
+                if (f == 12) sources[0].Volume = 3e-5f; // below hearing: mixed as silence, the clock runs on
+                if (f == 20) sources[0].Volume = 0.9f;
                 if (f == 30) sources[3].Play();
                 if (f == 40) sources[3].Pause();
                 if (f == 50) sources[3].UnPause();
@@ -111,13 +113,18 @@ public class MixerTests
         var b = rt.CreateObject("b").AddComponent<AudioSource>();
         a.Clip = Constant(0.5f, 10000);
         b.Clip = new AudioClip("st", Enumerable.Range(0, 20000).Select(i => i % 2 == 0 ? 0.2f : -0.2f).ToArray(), 2);
+        var faint = rt.CreateObject("faint").AddComponent<AudioSource>();
+        faint.Clip = Constant(1f, 10000);
+        faint.Volume = 5e-5f; // below -80 dB: nothing anyone hears, so nothing is mixed
         a.Volume = 0.5f;
         a.Play();
         b.Play();
+        faint.Play();
         rt.Audio.Mix(256);
         var out1 = Drain(rt.Audio);
-        Assert.Equal(0.25f + 0.2f, out1[0], 5);
-        Assert.Equal(0.25f - 0.2f, out1[1], 5);
+        Assert.Equal(0.25f + 0.2f, out1[0], 6);
+        Assert.Equal(0.25f - 0.2f, out1[1], 6);
+        Assert.True(faint.IsPlaying);
 
         rt.Audio.ListenerVolume = 0.5f;
         rt.Audio.Mix(512); // the master ramps over one block, then holds
