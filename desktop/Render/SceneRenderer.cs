@@ -70,6 +70,8 @@ public sealed class SceneRenderer : IDisposable
         public int VertexCount = -1, IndexCount = -1;
         public bool Valid;
         public bool Transparent;
+        public Vector3 Centre;
+        public float Radius;
     }
 
     // ---------------------------------------------------------------- set-up
@@ -511,13 +513,16 @@ public sealed class SceneRenderer : IDisposable
             var mat = r.Material;
             var tint = (mat?.Color ?? EngineColor.White) * r.Color;
             if (!TryGetGpuMesh(r.Mesh, out var gpu, out var meshTransparent)) continue;
+            var world = SolidShape.DrawMatrix(r.Transform);
+            // Out of view: not even its vertices are worth the time (the see-through ones were sorted out in the first pass).
+            if (!transparentPass && !InView(world, LocalBound(r.Mesh))) continue;
             var isWater = WaterDrawer.Handles(mat);
             var isTransparent = tint.A < 0.999f || meshTransparent || isWater;
             if (!transparentPass && isTransparent) { transparent.Add(r); continue; }
             if (isWater)
             {
                 Rlgl.DisableBackfaceCulling();
-                water.Draw(r, r.Mesh, gpu, Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform)), programs!, noise);
+                water.Draw(r, r.Mesh, gpu, Matrix4x4.Transpose(world), programs!, noise);
                 Rlgl.EnableBackfaceCulling();
                 continue;
             }
@@ -527,13 +532,39 @@ public sealed class SceneRenderer : IDisposable
             var h = RuntimeHelpers.GetHashCode(r);
             // Meshes built at run time may be wound either way: draw both sides (the shader turns the normal).
             if (!r.Mesh.IsPrimitive) Rlgl.DisableBackfaceCulling();
-            var drawMatrix = Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform));
+            var drawMatrix = Matrix4x4.Transpose(world);
             var drawTint = new Vector4(tint.R, tint.G, tint.B, tint.A);
             var shift = new Vector3((h & 255) * 0.37f, ((h >> 8) & 255) * 0.21f, 0f);
             if (!foliage.TryDraw(mat, SolidLooks.Id(lookName), gpu, drawMatrix, drawTint, shift))
                 programs!.Draw(SolidLooks.Id(lookName), gpu, drawMatrix, drawTint, shift);
             if (!r.Mesh.IsPrimitive && !transparentPass) Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    // The built-in shapes fit in a sphere of radius 1.12 about their origin (the capsule and cylinder reach 1 along y).
+    private const float PrimitiveRadius = 1.2f;
+
+    // A sphere about the mesh in its own coordinates (after TryGetGpuMesh has uploaded it).
+    private (Vector3 centre, float radius) LocalBound(EngineMesh mesh) =>
+        mesh.IsPrimitive || !runtimeMeshes.TryGetValue(mesh, out var slot) ? (Vector3.Zero, PrimitiveRadius) : (slot.Centre, slot.Radius);
+
+    // Whether a sphere (in the object's coordinates, drawn with this matrix) reaches into the camera's view.
+    // Shaders that move vertices (sway, waves) stay within the margin.
+    private bool InView(Matrix4x4 world, (Vector3 centre, float radius) bound)
+    {
+        var scale = MathF.Sqrt(MathF.Max(
+            MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13, world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23),
+            world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
+        var r = bound.radius * scale * 1.1f + 0.5f;
+        if (!float.IsFinite(r)) return true;
+        var v = Vector3.Transform(Vector3.Transform(bound.centre, world), view);
+        if (v.Z < Near - r || v.Z > Far + r) return false;
+        var tx = tanHalf * aspect;
+        var ty = tanHalf;
+        // Distances to the four side planes of the view (their normals point out).
+        if ((MathF.Abs(v.X) - tx * v.Z) / MathF.Sqrt(1f + tx * tx) > r) return false;
+        if ((MathF.Abs(v.Y) - ty * v.Z) / MathF.Sqrt(1f + ty * ty) > r) return false;
+        return true;
     }
 
     private bool TryGetGpuMesh(EngineMesh mesh, out RlMesh gpu, out bool meshTransparent)
@@ -569,6 +600,10 @@ public sealed class SceneRenderer : IDisposable
         var colors = mesh.Colors;
         var uvs = mesh.Uv;
         var triCount = tris.Length / 3 * 3;
+        Vector3 lo = v[0], hi = v[0];
+        for (var i = 1; i < v.Length; i++) { lo = Vector3.Min(lo, v[i]); hi = Vector3.Max(hi, v[i]); }
+        slot.Centre = (lo + hi) * 0.5f;
+        slot.Radius = (hi - lo).Length() * 0.5f;
         slot.Transparent = false;
         for (var i = 0; i < colors.Length; i++) if (colors[i].A < 0.999f) { slot.Transparent = true; break; }
 
@@ -764,6 +799,7 @@ public sealed class SceneRenderer : IDisposable
             if (px < 2f) continue;
             var size = Measure(label.Text, px, px * 0.06f);
             var pos = new Vector2(sx - size.X * 0.5f, sy - size.Y * 0.5f);
+            if (pos.X > w || pos.Y > h || pos.X + size.X < 0f || pos.Y + size.Y < 0f) continue;
             Text(label.Text, pos + new Vector2(px * 0.04f, px * 0.05f), px, px * 0.06f, new Color(0, 0, 0, (int)(90 * Math.Clamp(label.Color.A, 0f, 1f))));
             Text(label.Text, pos, px, px * 0.06f, SolidDrawer.ToRl(label.Color));
         }
