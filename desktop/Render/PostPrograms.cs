@@ -120,7 +120,10 @@ internal sealed class PostPrograms : IDisposable
         return v;
     }
 
-    /// <summary>The program of that variant, compiled now if it is new; a variant that does not compile falls back to the plain one.</summary>
+    /// <summary>
+    /// The program of that variant, compiled now if it is new. A variant that does not compile falls back to
+    /// the shader's plain one, and that to the plain copy; null only when even the copy does not compile.
+    /// </summary>
     public Program? Get(PostKind kind, int variant)
     {
         var f = families[(int)kind];
@@ -134,7 +137,8 @@ internal sealed class PostPrograms : IDisposable
             f.Broken[variant] = true;
             Log.Error($"Renderer: the {f.Name} pass shader (variant {variant}) did not compile.");
         }
-        return variant == 0 ? null : Get(kind, 0);
+        if (variant != 0) return Get(kind, 0);
+        return kind == PostKind.Copy ? null : Get(PostKind.Copy, 0);
     }
 
     private static string Defines(int variant) =>

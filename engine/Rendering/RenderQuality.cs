@@ -25,7 +25,7 @@ public readonly record struct RenderQuality(
     [
         new(RenderScale: 0.35f, SurfaceRelief: false, Shadows: false, ShadowResolution.Low, ShadowDistance: 0f, Antialias: false, ImagePasses: false),
         new(RenderScale: 0.45f, SurfaceRelief: true, Shadows: true, ShadowResolution.Low, ShadowDistance: 30f, Antialias: false, ImagePasses: true),
-        new(RenderScale: 0.55f, SurfaceRelief: true, Shadows: true, ShadowResolution.Medium, ShadowDistance: 45f, Antialias: true, ImagePasses: true),
+        new(RenderScale: 0.5f, SurfaceRelief: true, Shadows: true, ShadowResolution.Medium, ShadowDistance: 45f, Antialias: true, ImagePasses: true),
         new(RenderScale: 0.75f, SurfaceRelief: true, Shadows: true, ShadowResolution.High, ShadowDistance: 60f, Antialias: true, ImagePasses: true),
     ];
 
