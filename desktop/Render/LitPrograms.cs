@@ -22,8 +22,8 @@ internal sealed class LitProgram
 /// </summary>
 internal sealed class LitPrograms : IDisposable
 {
-    // Frame kinds: bit 0 sun shadows, bit 1 flat (no fine relief).
-    private const int Kinds = 4;
+    // Frame kinds: bit 0 sun shadows, bit 1 flat (no fine relief), bit 2 point lights.
+    private const int Kinds = 8;
     private readonly LitProgram?[] variants = new LitProgram?[SolidLooks.Names.Length * Kinds];
     private readonly Texture2D noise;
     private int frame;
@@ -73,15 +73,15 @@ internal sealed class LitPrograms : IDisposable
         BeginFrame();
     }
 
-    private int FrameKind => (ShadowMap != 0 ? 1 : 0) | (Debug == 2 ? 2 : 0);
+    private int FrameKind => (ShadowMap != 0 ? 1 : 0) | (Debug == 2 ? 2 : 0) | (PointCount > 0 ? 4 : 0);
 
-    /// <summary>Compiles the look's variant for frames with or without sun shadows and fine relief now (not at first use).</summary>
+    /// <summary>Compiles the look's variant for frames with or without sun shadows and fine relief (and no point light) now, not at first use.</summary>
     public void Compile(int look, bool shadows, bool relief)
     {
-        var (map, debug) = (ShadowMap, Debug);
-        (ShadowMap, Debug) = (shadows ? 1u : 0u, relief ? 0 : 2);
+        var (map, debug, points) = (ShadowMap, Debug, PointCount);
+        (ShadowMap, Debug, PointCount) = (shadows ? 1u : 0u, relief ? 0 : 2, 0);
         Get(look);
-        (ShadowMap, Debug) = (map, debug);
+        (ShadowMap, Debug, PointCount) = (map, debug, points);
         BeginFrame();
     }
 
@@ -93,7 +93,8 @@ internal sealed class LitPrograms : IDisposable
         if (p is null)
         {
             if (failed) return null;
-            var kindDefines = ((kind & 1) != 0 ? "#define SUN_SHADOWS\n" : "") + ((kind & 2) != 0 ? "#define FLAT\n" : "");
+            var kindDefines = ((kind & 1) != 0 ? "#define SUN_SHADOWS\n" : "") + ((kind & 2) != 0 ? "#define FLAT\n" : "")
+                + ((kind & 4) != 0 ? "#define POINT_LIGHTS\n" : "");
             var shader = Raylib.LoadShaderFromMemory(vertexSource, Shaders.LitFragmentFor(look, defines + kindDefines));
             if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             {

@@ -56,7 +56,8 @@ internal static class Shaders
         uniform float uShadowTexel;
 
         // 1 lit, 0 in the sun's shadow; four taps on a rotated grid soften the edge. SUN_SHADOWS is
-        // defined for frames with a shadow map, FLAT for frames without fine relief.
+        // defined for frames with a shadow map, FLAT for frames without fine relief, POINT_LIGHTS for
+        // frames with a point light (even a loop that stops at once runs its body for every pixel).
         float sunVisibility(vec3 pos, vec3 N, vec3 L)
         {
         #ifndef SUN_SHADOWS
@@ -348,6 +349,7 @@ internal static class Shaders
             vec3 H = normalize(L + V);
             specular += sun * s.specular * pow(max(dot(N, H), 0.0), s.shine) * step(0.0, ndl) * 0.6;
 
+        #ifdef POINT_LIGHTS
             for (int i = 0; i < 8; i++)
             {
                 if (i >= uPointCount) break;
@@ -362,6 +364,7 @@ internal static class Shaders
                 light += pc * dp * att;
                 specular += pc * s.specular * pow(max(dot(N, normalize(Lp + V)), 0.0), s.shine) * att * 0.5;
             }
+        #endif
 
             // A faint rim from the sky keeps silhouettes readable against dark backgrounds.
             float rim = 1.0 - max(dot(N, V), 0.0);
@@ -439,9 +442,10 @@ internal static class Shaders
             vec3 dir = normalize(uCamForward + ndc.x * uTanHalf.x * uCamRight + ndc.y * uTanHalf.y * uCamUp);
             // Stretch the gradient so a narrow view still sweeps most of it.
             float h = clamp(dir.y * 1.6, -1.0, 1.0);
-            vec3 col = h >= 0.0 ? mix(_Color2, _Color1, pow(h, 0.7)) : mix(_Color2, _Color3, pow(-h, 0.7));
-            float sunAmount = max(dot(dir, normalize(-uSunDir)), 0.0);
-            col += uSunColor * (pow(sunAmount, 24.0) * 0.35 + pow(sunAmount, 400.0) * 0.8);
+            // One power for either side of the horizon, and one logarithm for both terms of the glow.
+            vec3 col = mix(_Color2, h >= 0.0 ? _Color1 : _Color3, pow(abs(h), 0.7));
+            float sunLog = log2(max(dot(dir, normalize(-uSunDir)), 1e-6));
+            col += uSunColor * (exp2(sunLog * 24.0) * 0.35 + exp2(sunLog * 400.0) * 0.8);
             col += (hash(gl_FragCoord.xy + fract(uTime)) - 0.5) / 255.0;
             finalColor = vec4(col, 1.0);
         }
@@ -450,11 +454,12 @@ internal static class Shaders
     // Eye-space distance from the depth texture, for the passes that grade by depth (needs uNearFar).
     private const string LinearDepth = """
 
-        float linearDepth(vec2 uv)
+        float linearDepthOf(float raw)
         {
-            float z = texture(_CameraDepthTexture, uv).r * 2.0 - 1.0;
+            float z = raw * 2.0 - 1.0;
             return 2.0 * uNearFar.x * uNearFar.y / (uNearFar.y + uNearFar.x - z * (uNearFar.y - uNearFar.x));
         }
+        float linearDepth(vec2 uv) { return linearDepthOf(texture(_CameraDepthTexture, uv).r); }
         """;
 
     // Every pass ends the same way: the vignette and dither of the last pass, and its edge-smoothed source.
@@ -605,7 +610,7 @@ internal static class Shaders
                 finalColor = vec4(finishing(mix(haze, c, clamp(_SkyOpacity, 0.0, 1.0)), fragTexCoord), 1.0);
                 return;
             }
-            float d = linearDepth(fragTexCoord);
+            float d = linearDepthOf(raw);
             float t = clamp((d - _BlackPoint) / max(_WhitePoint - _BlackPoint, 0.001), 0.0, 1.0);
             vec3 tinted = mix(c, c * _DepthTint.rgb * 2.0, t * _DepthTint.a);
             vec3 outc = mix(tinted, haze, t * clamp(_WhitePointOpacity, 0.0, 1.0));

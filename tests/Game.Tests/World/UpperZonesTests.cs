@@ -230,6 +230,9 @@ public sealed class UpperZonesTests
         { 46f, 213f, 204.5f },    // off the puffs: the low cloud shelf
         { 47f, 244f, 231f },      // high on the last bank: the cloud shelf
         { 55.5f, 236.5f, 227.5f }, // under the gift's ledge: the cloud below it
+        // the fly mode's teleports drop the new climber for a second before its hands close
+        { 44f, 154f, 147.5f },    // the rags' point: onto the tree's canopy
+        { 48f, 245f, 231f },      // the clouds' point: onto the cloud shelf
     };
 
     [Theory]
