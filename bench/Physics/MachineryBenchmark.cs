@@ -116,6 +116,8 @@ public sealed class MachineryBenchmark : IBenchmark
         Console.WriteLine($"ratio layer step/raw: {layerUs / rawUs:0.00}   (goal <= 1.1; per round: {string.Join(" ", tLayer.Zip(tRaw, (l, r) => (l / r).ToString("0.00")))})");
         Console.WriteLine($"ratio runtime/raw: {runtimeUs / rawUs:0.00}   ratio runtime/engine inside it: {runtimeUs / engineUs:0.00}   (goal <= 1.1)");
         Console.WriteLine($"bytes/step added over the engine: {(bRuntime - bEngine) / total:0.0}   (goal 0)");
+        phases?.Print(steps * rounds);
+        Console.WriteLine($"contacts now: runtime {rt.Physics.Engine.ContactCount}, raw {raw.World.ContactCount}; awake bodies: runtime {rt.Physics.Engine.BodyList.Count(b => b.Awake)}, raw {raw.World.BodyList.Count(b => b.Awake)}");
         // Headless, nobody listens and the mixer only keeps its clock. With a device it mixes every playing
         // source (the hums and creaks): measured here apart, as a window would pay it.
         var mixFrames = (int)(Dt * rt.Audio.SampleRate);
@@ -151,8 +153,6 @@ public sealed class MachineryBenchmark : IBenchmark
         rt.Audio.DeviceAttached = false;
         Console.WriteLine($"frames with a device while the mechanisms move: audio phase {audioTicks * 1e6 / Stopwatch.Frequency / steps:0.0} us/frame; "
             + $"playing above silence per frame: {audible / (double)steps:0.0} heard, {faint / (double)steps:0.0} below -80 dB");
-        phases?.Print(steps * rounds);
-        Console.WriteLine($"contacts now: runtime {rt.Physics.Engine.ContactCount}, raw {raw.World.ContactCount}; awake bodies: runtime {rt.Physics.Engine.BodyList.Count(b => b.Awake)}, raw {raw.World.BodyList.Count(b => b.Awake)}");
         return 0;
     }
 

@@ -6,9 +6,11 @@ namespace Handhold.Game.GameFlow;
 
 /// <summary>
 /// The white overlay of the world's final zone: its trigger whitens the screen when the climber enters, and
-/// the end teleport brings the picture back. The whiteness follows the square of the progress.
+/// the end teleport brings the picture back. The whiteness follows the square of the progress. A torso
+/// that drops back out of the bottom of the band gets its picture back too: otherwise a climber who slips
+/// just short of the end would go on climbing in a white screen.
 /// </summary>
-public sealed class FadeToWhiteScript : Component, IStart, IUpdate, ITriggerEnter2D
+public sealed class FadeToWhiteScript : Component, IStart, IUpdate, ITriggerEnter2D, ITriggerExit2D
 {
     public UiImage? image;
     public float t;
@@ -69,5 +71,11 @@ public sealed class FadeToWhiteScript : Component, IStart, IUpdate, ITriggerEnte
     public void OnTriggerEnter2D(Collider2D other)
     {
         if (other.CompareTag("Player")) FadeToWhite(1f);
+    }
+
+    public void OnTriggerExit2D(Collider2D other)
+    {
+        if (!fadeToWhite || !other.CompareTag("Player") || other.GameObject.Name != PauseSaveActivateScript.TorsoName) return;
+        if (other.Transform.Position.Y < Transform.Position.Y) FadeFromWhite(1f);
     }
 }

@@ -133,4 +133,32 @@ public class FadeTests
         Assert.Equal(fades, fade.fadeToWhite);
         Assert.Equal(fades, image.Enabled);
     }
+
+    [Theory]
+    [InlineData(-5f, false)] // dropped out of the bottom: the picture comes back
+    [InlineData(5f, true)]   // went on up through the band toward the end: stays white
+    public void A_torso_leaving_the_white_band_downward_gets_its_picture_back(float leaveToY, bool staysWhite)
+    {
+        var (runtime, fade, image) = Overlay<FadeToWhiteScript>();
+        runtime.Physics.Layers = new PhysicsLayers();
+        var trigger = fade.GameObject.AddComponent<BoxCollider2D>();
+        trigger.Size = new Vector2(4f, 1f);
+        trigger.IsTrigger = true;
+
+        var torso = runtime.CreateObject(PauseSaveActivateScript.TorsoName);
+        torso.Tag = "Player";
+        torso.Transform.Position = new Vector3(0f, -3f, 0f);
+        var rb = torso.AddComponent<Rigidbody2D>();
+        rb.BodyType = RigidbodyType2D.Kinematic;
+        torso.AddComponent<BoxCollider2D>().Size = new Vector2(0.5f, 0.5f);
+        Run(runtime, 0.1f);
+        rb.Position = Vector2.Zero;
+        Run(runtime, 1.2f);
+        Assert.Equal(1f, fade.t);
+
+        rb.Position = new Vector2(0f, leaveToY);
+        Run(runtime, 1.2f);
+        Assert.Equal(staysWhite, fade.t == 1f);
+        Assert.Equal(staysWhite, image.Enabled);
+    }
 }

@@ -191,6 +191,9 @@ public sealed class UpperZonesTests
         // Saving stops below the white and starts again under that, so a fall from the top is saved again.
         float Y(string n) => clouds.Find(n)!.Position.Y;
         Assert.True(Y("SaveZone") < Y("NoSaveZone") && Y("NoSaveZone") < Y("FadeToWhite") && Y("FadeToWhite") < Y("EndOfClimb"));
+        // The white stays up until the end is reached: it comes up only a reach under the end, so a fall
+        // back out of it leaves little to climb blind.
+        Assert.True(Y("EndOfClimb") - Y("FadeToWhite") <= 1.5f, $"the white comes up {Y("EndOfClimb") - Y("FadeToWhite"):F1} under the end");
     }
 
     [Fact]
