@@ -104,6 +104,9 @@ public sealed class SceneRenderer : IDisposable
         post.Get(PostKind.Copy, PostPrograms.LastPass);
         post.Get(PostKind.Copy, PostPrograms.LastPass | PostPrograms.SmoothEdges);
         post.Get(PostKind.Grading, PostPrograms.LastPass | PostPrograms.SmoothEdges);
+        post.Get(PostKind.Grading, PostPrograms.LastPass | PostPrograms.SmoothEdges | PostPrograms.Pow);
+        post.Get(PostKind.Grading, PostPrograms.LastPass);
+        post.Get(PostKind.Grading, PostPrograms.LastPass | PostPrograms.Pow);
         post.Get(PostKind.Background, 0);
         upscale = FramebufferBlit.Find();
 
@@ -115,7 +118,7 @@ public sealed class SceneRenderer : IDisposable
         for (var i = 0; i < common.Length; i++)
         {
             progress?.Invoke("Compiling shaders", 0.4f + 0.6f * i / common.Length);
-            // The default levels' frames (shadows, relief) and the lowest level's (neither).
+            // The default levels' frames (shadows, relief) and the lowest level's (neither), without point lights.
             programs.Compile(SolidLooks.Id(common[i]), shadows: true, relief: true);
             programs.Compile(SolidLooks.Id(common[i]), shadows: false, relief: false);
         }
@@ -486,6 +489,9 @@ public sealed class SceneRenderer : IDisposable
         foreach (var l in registry.Lights)
         {
             if (l.Kind != LightKind.Point || n >= Shaders.MaxPointLights || l.Intensity <= 0f) continue;
+            // A lamp whose reach is out of view lights no pixel of the frame: frames without one draw with
+            // the cheaper shaders that leave point lights out.
+            if (!InView(Matrix4x4.Identity, (l.Transform.Position, MathF.Max(l.Range, 0f)))) continue;
             p.PointPos[n] = l.Transform.Position;
             p.PointColor[n] = LitPrograms.Linear(l.Color) * l.Intensity;
             p.PointRange[n] = l.Range;

@@ -8,7 +8,7 @@ using EngineColor = Handhold.Engine.Color;
 
 namespace Handhold.Desktop.Tests;
 
-/// <summary>The frame drawn below the window's size and scaled up, its passes' switches, and its garbage.</summary>
+/// <summary>The frame drawn below the window's size and scaled up, what it leaves out, and its garbage.</summary>
 public class RenderScaleTests
 {
     private const int W = 320, H = 180;
@@ -152,6 +152,33 @@ public class RenderScaleTests
                     if (shows) Assert.True(most > 12, $"{name} {value} changed nothing (at most {most})");
                     else Assert.True(most <= 4, $"{name} {value} changed the picture (by {most})");
                 }
+            }
+            finally { renderer.Dispose(); }
+        });
+    }
+
+    [SkippableFact]
+    public void A_lamp_outside_the_view_still_lights_what_its_reach_covers_in_view()
+    {
+        WithWindow(dir =>
+        {
+            using var rt = Scene();
+            var renderer = new SceneRenderer { KeepFrame = true, RenderScale = 1f, Antialias = false };
+            try
+            {
+                var dark = Frame(renderer, rt, Path.Combine(dir, "no-lamp.png"));
+                // Left of the view's edge (about 3 units out at its depth), reaching the rock's left end (the dithers alone move a value by 4 at most).
+                var lamp = rt.CreateObject("Lamp");
+                lamp.Transform.Position = new Vector3(-10f, 1.2f, -1f);
+                var light = lamp.AddComponent<Light>();
+                light.Kind = LightKind.Point;
+                light.Color = new EngineColor(1f, 0.2f, 0.1f);
+                light.Intensity = 5f;
+                light.Range = 9f;
+                var lit = Frame(renderer, rt, Path.Combine(dir, "lamp.png"));
+                var most = 0;
+                for (var i = 0; i < dark.Length; i += 3) most = Math.Max(most, lit[i] - dark[i]);
+                Assert.True(most > 8, $"the lamp's light is missing from the frame (red rose by at most {most}; {dir})");
             }
             finally { renderer.Dispose(); }
         });
