@@ -167,7 +167,7 @@ public class RenderScaleTests
             try
             {
                 var dark = Frame(renderer, rt, Path.Combine(dir, "no-lamp.png"));
-                // Left of the view's edge (about 3 units out at its depth), reaching the rock's left end (the dithers alone move a value by 4 at most).
+                // Left of the view's edge (about 5 units out at its depth), reaching the rock's left end (the dithers alone move a value by 4 at most).
                 var lamp = rt.CreateObject("Lamp");
                 lamp.Transform.Position = new Vector3(-10f, 1.2f, -1f);
                 var light = lamp.AddComponent<Light>();
