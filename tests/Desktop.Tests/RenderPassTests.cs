@@ -24,25 +24,8 @@ public class RenderPassTests
         return rt;
     }
 
-    private static byte[] Frame(SceneRenderer renderer, Runtime rt, string dir, string name)
-    {
-        for (var i = 0; i < 3; i++) { rt.Frame(1f / 60f); renderer.Draw(rt); }
-        var path = Path.Combine(dir, name + ".png");
-        Assert.True(renderer.SaveScreenshot(path));
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            var px = new byte[image.Width * image.Height * 3];
-            for (int y = 0, k = 0; y < image.Height; y++)
-                for (var x = 0; x < image.Width; x++)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    px[k++] = c.R; px[k++] = c.G; px[k++] = c.B;
-                }
-            return px;
-        }
-        finally { Raylib.UnloadImage(image); }
-    }
+    private static byte[] Frame(SceneRenderer renderer, Runtime rt, string dir, string name) =>
+        RenderedFrame.Take(renderer, rt, Path.Combine(dir, name + ".png"));
 
     [SkippableFact]
     public void Passes_without_a_material_copy_the_image_unchanged_and_the_opaque_copy_follows_the_window_size()

@@ -48,25 +48,7 @@ public class RenderScaleTests
         finally { Raylib.CloseWindow(); }
     }
 
-    // The kept frame as RGB bytes, top row first.
-    private static byte[] Frame(SceneRenderer renderer, Runtime rt, string path)
-    {
-        for (var i = 0; i < 3; i++) { rt.Frame(1f / 60f); renderer.Draw(rt); }
-        Assert.True(renderer.SaveScreenshot(path));
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            var px = new byte[image.Width * image.Height * 3];
-            for (int y = 0, k = 0; y < image.Height; y++)
-                for (var x = 0; x < image.Width; x++)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    px[k++] = c.R; px[k++] = c.G; px[k++] = c.B;
-                }
-            return px;
-        }
-        finally { Raylib.UnloadImage(image); }
-    }
+    private static byte[] Frame(SceneRenderer renderer, Runtime rt, string path) => RenderedFrame.Take(renderer, rt, path);
 
     // Mean difference per channel value over 8 x 8 blocks (so a softer image still matches), optionally
     // against b turned upside down.
