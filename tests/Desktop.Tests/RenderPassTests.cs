@@ -11,13 +11,7 @@ public class RenderPassTests
 {
     private static Runtime SmallScene()
     {
-        var rt = new Runtime();
-        var cam = rt.CreateObject("Camera");
-        cam.Transform.Position = new Vector3(0f, 0f, -8f);
-        cam.AddComponent<Handhold.Engine.Rendering.Camera>();
-        var sun = rt.CreateObject("Sun");
-        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.4f, 0.7f, 0f);
-        sun.AddComponent<Light>();
+        var rt = RenderedFrame.Stage();
         var rock = rt.CreateObject("Rock").AddComponent<Solid>();
         rock.Look = "rock";
         rock.Size = new Vector2(3f, 2f);
@@ -30,14 +24,7 @@ public class RenderPassTests
     [SkippableFact]
     public void Passes_without_a_material_copy_the_image_unchanged_and_the_opaque_copy_follows_the_window_size()
     {
-        Skip.If(WindowHost.MissingDisplayReason() is not null, "no display");
-        using var window = OneWindow.Take();
-        var dir = Directory.CreateTempSubdirectory("handhold-passes-").FullName;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 180, "passes");
-        // The display can still refuse the window (a shared machine's display taken away): nothing to draw into.
-        Skip.IfNot(Raylib.IsWindowReady(), "the display gave no window");
-        try
+        RenderedFrame.InWindow(320, 180, "passes", dir =>
         {
             using var rt = SmallScene();
             rt.Service<RenderSettings>().SetQualityLevel(3);
@@ -72,7 +59,6 @@ public class RenderPassTests
                 Assert.Equal((160, 90), renderer.OpaqueCopySize);
             }
             finally { renderer.Dispose(); }
-        }
-        finally { Raylib.CloseWindow(); }
+        });
     }
 }

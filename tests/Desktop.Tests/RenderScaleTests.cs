@@ -16,13 +16,7 @@ public class RenderScaleTests
     // A rock above the middle and a shelf low on the right, under a sky: nothing in it is symmetric.
     private static Runtime Scene()
     {
-        var rt = new Runtime();
-        var cam = rt.CreateObject("Camera");
-        cam.Transform.Position = new Vector3(0f, 0f, -8f);
-        cam.AddComponent<Handhold.Engine.Rendering.Camera>();
-        var sun = rt.CreateObject("Sun");
-        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.4f, 0.7f, 0f);
-        sun.AddComponent<Light>();
+        var rt = RenderedFrame.Stage();
         var rock = rt.CreateObject("Rock");
         rock.Transform.Position = new Vector3(-1.5f, 1.2f, 0f);
         var solid = rock.AddComponent<Solid>();
@@ -36,17 +30,7 @@ public class RenderScaleTests
         return rt;
     }
 
-    private static void WithWindow(Action<string> body)
-    {
-        Skip.If(WindowHost.MissingDisplayReason() is not null, "no display");
-        using var window = OneWindow.Take();
-        var dir = Directory.CreateTempSubdirectory("handhold-scale-").FullName;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(W, H, "scale");
-        Skip.IfNot(Raylib.IsWindowReady(), "the display gave no window");
-        try { body(dir); }
-        finally { Raylib.CloseWindow(); }
-    }
+    private static void WithWindow(Action<string> body) => RenderedFrame.InWindow(W, H, "scale", body);
 
     private static byte[] Frame(SceneRenderer renderer, Runtime rt, string path) => RenderedFrame.Take(renderer, rt, path);
 

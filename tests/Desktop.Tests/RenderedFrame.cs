@@ -1,4 +1,6 @@
+using Handhold.Desktop.Host;
 using Handhold.Desktop.Render;
+using Handhold.Engine.Rendering;
 using Raylib_cs;
 
 namespace Handhold.Desktop.Tests;
@@ -6,6 +8,35 @@ namespace Handhold.Desktop.Tests;
 /// <summary>Frames of a renderer that keeps them, read back from the saved screenshot.</summary>
 internal static class RenderedFrame
 {
+    /// <summary>A runtime with a camera 8 units back and a turned sun: the stage the render tests put their solids on.</summary>
+    public static Runtime Stage()
+    {
+        var rt = new Runtime();
+        var cam = rt.CreateObject("Camera");
+        cam.Transform.Position = new Vector3(0f, 0f, -8f);
+        cam.AddComponent<Handhold.Engine.Rendering.Camera>();
+        var sun = rt.CreateObject("Sun");
+        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.4f, 0.7f, 0f);
+        sun.AddComponent<Light>();
+        return rt;
+    }
+
+    /// <summary>
+    /// Runs body in a window of the size with a fresh folder for its screenshots; skips without a display, or
+    /// when the display still refuses the window (a shared machine's display taken away: nothing to draw into).
+    /// </summary>
+    public static void InWindow(int width, int height, string name, Action<string> body)
+    {
+        Skip.If(WindowHost.MissingDisplayReason() is not null, "no display");
+        using var window = OneWindow.Take();
+        var dir = Directory.CreateTempSubdirectory($"handhold-{name}-").FullName;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, name);
+        Skip.IfNot(Raylib.IsWindowReady(), "the display gave no window");
+        try { body(dir); }
+        finally { Raylib.CloseWindow(); }
+    }
+
     /// <summary>Steps and draws three frames, saves the last at path and gives its RGB bytes, top row first.</summary>
     public static byte[] Take(SceneRenderer renderer, Runtime rt, string path)
     {
