@@ -137,6 +137,26 @@ public sealed partial class RenderBenchmark : IBenchmark
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             }
             clearMedians.AddRange(clearAll);
+            // `--stages`: where the level's frame goes (each part waited for, so they add up to more than the frame).
+            if (Array.IndexOf(args, "--stages") >= 0 && StageClock.Find() is { } stages)
+            {
+                renderer.Stages = stages;
+                for (var i = 0; i < per; i++) { Step(); renderer.Draw(rt); }
+                renderer.Stages = null;
+                Console.WriteLine("    scene: " + string.Join("  ", stages.Means().Select(m => $"{m.stage} {m.ms:0.00}")));
+                stages.Reset();
+                for (var i = 0; i < per; i++)
+                {
+                    stages.Start();
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+                    stages.Mark("clear");
+                    Raylib.EndDrawing();
+                    stages.Mark("present");
+                }
+                Console.WriteLine("    clear-only: " + string.Join("  ", stages.Means().Select(m => $"{m.stage} {m.ms:0.00}")));
+                stages.Reset();
+            }
             if (shots is not null)
             {
                 renderer.KeepFrame = true;

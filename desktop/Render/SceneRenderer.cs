@@ -46,6 +46,9 @@ public sealed class SceneRenderer : IDisposable
     private Vector3 cameraPos, cameraRight, cameraUp, cameraForward;
     private float tanHalf, aspect;
 
+    /// <summary>Times each part of the frame (slows it: for the render benchmark's breakdown only).</summary>
+    public StageClock? Stages { get; set; }
+
     /// <summary>Smooths jagged edges in the last image pass.</summary>
     public bool Antialias { get; set; } = true;
 
@@ -161,6 +164,7 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(Runtime runtime)
     {
         if (!initialised) Init();
+        Stages?.Start();
         Raylib.BeginDrawing();
         if (failed)
         {
@@ -194,20 +198,26 @@ public sealed class SceneRenderer : IDisposable
             SetupCamera(cam, w, h);
             solids.Prepare(registry);
             var shadowsOn = DrawShadowMap(registry, settings);
+            Stages?.Mark("shadow map");
             Raylib.BeginTextureMode(targets.Scene);
             Raylib.ClearBackground(SolidDrawer.ToRl(cam.ClearColor));
             Begin3D();
             SetFrameUniforms(registry, settings, time, shadowsOn);
             solids.Draw(programs!);
+            Stages?.Mark("solids");
             DrawMeshRenderers(registry, transparentPass: false);
+            Stages?.Mark("meshes");
             skinned.Draw(registry);
+            Stages?.Mark("figure");
             // The sky last among opaque things: only the pixels nothing covers pay for it.
             DrawSky(settings, w, h, time);
             End3D();
             Raylib.EndTextureMode();
+            Stages?.Mark("sky");
 
             RunCommandBuffers(cam, CameraEvent.AfterForwardOpaque, targets.Scene, w, h);
             sceneColor = RunPasses(cam, ImagePassStage.AfterOpaque, targets.Scene, w, h, time);
+            Stages?.Mark("opaque passes");
             var lent = sceneColor.Id != targets.Scene.Id;
             if (lent) targets.LendSceneDepth(sceneColor);
 
@@ -225,6 +235,7 @@ public sealed class SceneRenderer : IDisposable
             DrawLabels(registry, w, h);
             Raylib.EndTextureMode();
             if (lent) targets.ReturnSceneDepth(sceneColor);
+            Stages?.Mark("see-through, lines, particles");
         }
 
         // Straight to the window unless the frame is kept for a screenshot (or the window's pixels are not its units).
@@ -233,10 +244,13 @@ public sealed class SceneRenderer : IDisposable
         var last = cam is null ? targets.Scene : RunPasses(cam, ImagePassStage.End, sceneColor, w, h, time);
         // No end pass gave the frame its finishing touch: a copy does.
         if (!finished) last = DrawPass(null, last: true, last, w, h, time);
+        Stages?.Mark("end passes");
         // Every pass ran at the internal size; the finished image is scaled up to the window once.
         BeginFinal();
         if (last.Id != targets.Final.Id) Upscale(last, w, h, fw, fh);
+        Stages?.Mark("upscale");
         DrawUi(runtime, registry, fw, fh);
+        Stages?.Mark("ui");
         if (!direct)
         {
             Raylib.EndTextureMode();
@@ -244,6 +258,7 @@ public sealed class SceneRenderer : IDisposable
             Raylib.DrawTexturePro(targets.Final.Texture, new Rectangle(0, 0, fw, -fh), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
         }
         Raylib.EndDrawing();
+        Stages?.Mark("present");
         hasFrame = !direct;
         if (cam is not null)
         {

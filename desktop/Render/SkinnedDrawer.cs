@@ -68,7 +68,8 @@ internal sealed class SkinnedDrawer : IDisposable
         if (frame % 60 == 0) ForgetUnused();
         if (programs is null || failed) return;
         var list = registry.SkinnedRenderers;
-        Rlgl.DisableBackfaceCulling();
+        // The figure is closed and wound outwards: its far side is culled before the rasteriser sets it up
+        // (on a software rasteriser every triangle set up costs, seen or not).
         for (var i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -89,7 +90,6 @@ internal sealed class SkinnedDrawer : IDisposable
             }
             DrawnCount++;
         }
-        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Into the shadow map (its matrices already set).</summary>

@@ -28,6 +28,10 @@ internal sealed class SolidDrawer : IDisposable
 
     private readonly Dictionary<Solid, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<(int look, RlMesh mesh)> batch = new();
+    // The same baked solids again in as few meshes as fit, for depth-only drawing: the depth pre-pass and
+    // the shadow map then cost one draw call each instead of one per look.
+    private readonly List<RlMesh> depthBatch = new();
+    private readonly MeshBuilder depthBuilder = new();
     private readonly MeshBuilder?[] lookBuilders = new MeshBuilder?[SolidLooks.Names.Length];
     private readonly List<Vector2> outline = new();
     private readonly MeshBuilder builder = new();
@@ -132,7 +136,7 @@ internal sealed class SolidDrawer : IDisposable
     /// <summary>Depth only, for the sun's shadow map (matrices already set).</summary>
     public void DrawDepth()
     {
-        foreach (var (_, m) in batch) Raylib.DrawMesh(m, depthMaterial, Matrix4x4.Identity);
+        foreach (var m in depthBatch) Raylib.DrawMesh(m, depthMaterial, Matrix4x4.Identity);
         foreach (var s in dynamicSolids)
             if (entries[s] is { HasOwn: true } e) Raylib.DrawMesh(e.Own, depthMaterial, Matrix4x4.Transpose(OwnMatrix(s)));
     }
@@ -142,7 +146,7 @@ internal sealed class SolidDrawer : IDisposable
         // Depth first with colour writes off, so the costly lit shading runs once per visible pixel.
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(false, false, false, false);
-        foreach (var (_, m) in batch) Raylib.DrawMesh(m, depthMaterial, Matrix4x4.Identity);
+        foreach (var m in depthBatch) Raylib.DrawMesh(m, depthMaterial, Matrix4x4.Identity);
         Rlgl.ColorMask(true, true, true, true);
         foreach (var (look, m) in batch) programs.Draw(look, m, Matrix4x4.Identity, Vector4.One, Vector3.Zero);
 
@@ -160,6 +164,9 @@ internal sealed class SolidDrawer : IDisposable
         BatchRebuilds++;
         foreach (var (_, m) in batch) Raylib.UnloadMesh(m);
         batch.Clear();
+        foreach (var m in depthBatch) Raylib.UnloadMesh(m);
+        depthBatch.Clear();
+        depthBuilder.Clear();
         BatchedCount = 0;
         foreach (var e in entries.Values) e.InBatch = false;
         // Nearest faces first, so the depth test throws away the hidden parts of what lies behind
@@ -176,11 +183,25 @@ internal sealed class SolidDrawer : IDisposable
             var b = lookBuilders[look] ??= new MeshBuilder();
             if (b.VertexCount + outline.Count * 6 > 65000) Flush(look);
             var world = SolidShape.DrawMatrix(s.Transform);
-            if (SolidGeometry.Append(b, outline, s.Depth, world, GrainTurn(s, outline) * world, ToRl(s.Tint), look, Seed(s))) BatchedCount++;
+            var toPattern = GrainTurn(s, outline) * world;
+            if (SolidGeometry.Append(b, outline, s.Depth, world, toPattern, ToRl(s.Tint), look, Seed(s)))
+            {
+                BatchedCount++;
+                // Nearest first here too, so the pre-pass fills the near depth before the far faces.
+                if (depthBuilder.VertexCount + outline.Count * 6 > 65000) FlushDepth();
+                SolidGeometry.Append(depthBuilder, outline, s.Depth, world, toPattern, ToRl(s.Tint), look, Seed(s));
+            }
             e.InBatch = true;
             if (e.HasOwn) { Raylib.UnloadMesh(e.Own); e.HasOwn = false; }
         }
         for (var look = 0; look < lookBuilders.Length; look++) Flush(look);
+        FlushDepth();
+    }
+
+    private void FlushDepth()
+    {
+        if (depthBuilder.VertexCount > 0) depthBatch.Add(depthBuilder.Upload());
+        depthBuilder.Clear();
     }
 
     private void Flush(int look)
@@ -243,6 +264,8 @@ internal sealed class SolidDrawer : IDisposable
         depthShader = default;
         foreach (var (_, m) in batch) Raylib.UnloadMesh(m);
         batch.Clear();
+        foreach (var m in depthBatch) Raylib.UnloadMesh(m);
+        depthBatch.Clear();
         foreach (var e in entries.Values) if (e.HasOwn) Raylib.UnloadMesh(e.Own);
         entries.Clear();
     }

@@ -23,7 +23,8 @@ public sealed class ClimberFigure : Component, IStart
 
     /// <summary>Worn things that move with the head and the chest once the figure is made.</summary>
     public Transform? hat, cape;
-    public int segments = 12;
+    /// <summary>Sides of each tube and ellipsoid: at the figure's size on screen, 8 looks as round as more.</summary>
+    public int segments = 8;
 
     public const int SkinPart = 0, ClothesPart = 1;
 
