@@ -242,8 +242,9 @@ public sealed class SceneRenderer : IDisposable
         direct = !KeepFrame && fw == Raylib.GetScreenWidth() && fh == Raylib.GetScreenHeight();
         finished = false;
         var last = cam is null ? targets.Scene : RunPasses(cam, ImagePassStage.End, sceneColor, w, h, time);
-        // No end pass gave the frame its finishing touch: a copy does.
-        if (!finished) last = DrawPass(null, last: true, last, w, h, time);
+        // No end pass gave the frame its finishing touch: a copy does, unless the level goes without (then
+        // the scene itself is scaled up to the window).
+        if (!finished && quality.FinishingTouch) last = DrawPass(null, last: true, last, w, h, time);
         Stages?.Mark("end passes");
         // Every pass ran at the internal size; the finished image is scaled up to the window once.
         BeginFinal();

@@ -8,8 +8,9 @@ public enum ShadowResolution { Low, Medium, High, VeryHigh }
 
 /// <summary>
 /// What one quality level costs the renderer: the size it draws the scene at (then scaled up to the
-/// window), whether surfaces get their fine relief, the sun's shadow map and reach, edge smoothing and
-/// the image passes. Level 0 is the cheapest.
+/// window), whether surfaces get their fine relief, the sun's shadow map and reach, edge smoothing, the
+/// image passes and the finishing touch (the corners' darkening and the dither against banding, one more
+/// pass over the image). Level 0 is the cheapest.
 /// </summary>
 public readonly record struct RenderQuality(
     float RenderScale,
@@ -18,15 +19,16 @@ public readonly record struct RenderQuality(
     ShadowResolution ShadowResolution,
     float ShadowDistance,
     bool Antialias,
-    bool ImagePasses)
+    bool ImagePasses,
+    bool FinishingTouch)
 {
     /// <summary>The levels, lowest first (as <see cref="RenderSettings.QualityNames"/>).</summary>
     public static readonly IReadOnlyList<RenderQuality> Levels =
     [
-        new(RenderScale: 0.35f, SurfaceRelief: false, Shadows: false, ShadowResolution.Low, ShadowDistance: 0f, Antialias: false, ImagePasses: false),
-        new(RenderScale: 0.45f, SurfaceRelief: true, Shadows: true, ShadowResolution.Low, ShadowDistance: 30f, Antialias: false, ImagePasses: true),
-        new(RenderScale: 0.5f, SurfaceRelief: true, Shadows: true, ShadowResolution.Medium, ShadowDistance: 45f, Antialias: true, ImagePasses: true),
-        new(RenderScale: 0.75f, SurfaceRelief: true, Shadows: true, ShadowResolution.High, ShadowDistance: 60f, Antialias: true, ImagePasses: true),
+        new(RenderScale: 0.35f, SurfaceRelief: false, Shadows: false, ShadowResolution.Low, ShadowDistance: 0f, Antialias: false, ImagePasses: false, FinishingTouch: false),
+        new(RenderScale: 0.45f, SurfaceRelief: true, Shadows: true, ShadowResolution.Low, ShadowDistance: 30f, Antialias: false, ImagePasses: true, FinishingTouch: true),
+        new(RenderScale: 0.5f, SurfaceRelief: true, Shadows: true, ShadowResolution.Medium, ShadowDistance: 45f, Antialias: true, ImagePasses: true, FinishingTouch: true),
+        new(RenderScale: 0.75f, SurfaceRelief: true, Shadows: true, ShadowResolution.High, ShadowDistance: 60f, Antialias: true, ImagePasses: true, FinishingTouch: true),
     ];
 
     /// <summary>The level's settings, the nearest level's for one out of range.</summary>
