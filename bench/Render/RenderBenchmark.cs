@@ -77,6 +77,11 @@ public sealed partial class RenderBenchmark : IBenchmark
 
         static void ClearFrame() { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.SkyBlue); Raylib.EndDrawing(); }
         for (var i = 0; i < 30; i++) ClearFrame();
+        // The scene plays for a while first (`--settle S` seconds, 10 by default), so every level is measured
+        // on the same settled scene: the start's fade and the controls card, which go once the climber comes
+        // alive, would otherwise weigh on the first level measured only.
+        var settle = ArgFloat(args, "--settle", 10f);
+        for (var t = 0f; t < settle; t += 1f / 60f) rt.Frame(1f / 60f);
         for (var i = 0; i < 60; i++) { rt.Frame(1f / 60f); renderer.Draw(rt); }
 
         // The camera is held at the busiest place of the scene: the slowest of a sweep over the scene at the
@@ -224,6 +229,12 @@ public sealed partial class RenderBenchmark : IBenchmark
             }
         }
         return best;
+    }
+
+    private static float ArgFloat(string[] args, string name, float fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var v) && v >= 0f ? v : fallback;
     }
 
     private static int ArgInt(string[] args, string name, int fallback)

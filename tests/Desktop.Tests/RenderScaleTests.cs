@@ -59,13 +59,16 @@ public class RenderScaleTests
         return total / n;
     }
 
-    [SkippableFact]
-    public void A_frame_drawn_at_a_lower_scale_is_the_same_picture_the_right_way_up()
+    // The highest level finishes the frame with a pass of its own; the lowest scales the scene itself up.
+    [SkippableTheory]
+    [InlineData(3)]
+    [InlineData(0)]
+    public void A_frame_drawn_at_a_lower_scale_is_the_same_picture_the_right_way_up(int level)
     {
         WithWindow(dir =>
         {
             using var rt = Scene();
-            rt.Service<RenderSettings>().SetQualityLevel(3);
+            rt.Service<RenderSettings>().SetQualityLevel(level);
             var renderer = new SceneRenderer { KeepFrame = true, RenderScale = 1f };
             try
             {
@@ -82,6 +85,43 @@ public class RenderScaleTests
                 Assert.True(same < 4.0, $"half scale differs from full by {same:0.00} a value ({dir})");
                 Assert.True(flipped > 3 * same + 4.0, $"the check cannot tell up from down ({flipped:0.00} vs {same:0.00})");
                 Assert.True(BlockDifference(full, passes) < 4.0, $"half scale with passes differs ({dir})");
+            }
+            finally { renderer.Dispose(); }
+        });
+    }
+
+    [SkippableFact]
+    public void Solids_baked_with_their_depth_drawn_first_look_as_when_each_is_drawn_on_its_own()
+    {
+        // Solids that stay put are drawn from baked meshes, their depth first for every look at once; moving
+        // ones one by one without that. Both ways must give the same picture, a nearer plate over the rock included.
+        WithWindow(dir =>
+        {
+            using var rt = Scene();
+            rt.Service<RenderSettings>().SetQualityLevel(2);
+            var front = rt.CreateObject("Front");
+            front.Transform.Position = new Vector3(-1.5f, 1.2f, -1.5f);
+            var plate = front.AddComponent<Solid>();
+            plate.Look = "metal";
+            plate.Size = new Vector2(1.2f, 0.8f);
+            var renderer = new SceneRenderer { KeepFrame = true };
+            try
+            {
+                var baked = Frame(renderer, rt, Path.Combine(dir, "baked.png"));
+                Assert.Equal((3, 0), renderer.SolidCounts);
+                // Put back where they are every frame: each counts as moving and is drawn on its own.
+                var solids = rt.Service<RenderRegistry>().Solids.ToArray();
+                for (var i = 0; i < 3; i++)
+                {
+                    foreach (var s in solids) s.Transform.Position = s.Transform.Position;
+                    rt.Frame(1f / 60f);
+                    renderer.Draw(rt);
+                }
+                Assert.Equal((0, 3), renderer.SolidCounts);
+                Assert.True(renderer.SaveScreenshot(Path.Combine(dir, "single.png")));
+                var single = RenderedFrame.Read(Path.Combine(dir, "single.png"));
+                var difference = BlockDifference(baked, single);
+                Assert.True(difference < 1.0, $"baked and single solids differ by {difference:0.00} a value ({dir})");
             }
             finally { renderer.Dispose(); }
         });

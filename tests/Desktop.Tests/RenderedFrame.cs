@@ -42,6 +42,12 @@ internal static class RenderedFrame
     {
         for (var i = 0; i < 3; i++) { rt.Frame(1f / 60f); renderer.Draw(rt); }
         Assert.True(renderer.SaveScreenshot(path));
+        return Read(path);
+    }
+
+    /// <summary>The RGB bytes of a saved frame, top row first.</summary>
+    public static byte[] Read(string path)
+    {
         var image = Raylib.LoadImage(path);
         try
         {

@@ -42,6 +42,29 @@ public class ClimberFigureTests
     }
 
     [Fact]
+    public void Every_face_of_the_figure_winds_outwards_so_the_renderer_can_cull_its_far_side()
+    {
+        using var rig = new ClimberRig(new Vector2(0f, 0f));
+        var mesh = Skin(rig).Mesh!;
+        var v = mesh.Vertices;
+        var inward = new List<int>();
+        var faces = 0;
+        foreach (var tris in mesh.SubMeshes)
+            for (var t = 0; t + 2 < tris.Length; t += 3)
+            {
+                var (a, b, c) = (tris[t], tris[t + 1], tris[t + 2]);
+                var n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+                // The rings close at the poles into slivers with no area to face anywhere.
+                if (n.LengthSquared() < 1e-12f) continue;
+                faces++;
+                // Right-handed face normal along the surface's normals, as the solids' faces are wound.
+                if (Vector3.Dot(n, mesh.Normals[a] + mesh.Normals[b] + mesh.Normals[c]) <= 0f) inward.Add(t / 3);
+            }
+        Assert.True(faces > 1000, $"{faces} faces");
+        Assert.True(inward.Count == 0, $"{inward.Count} of {faces} faces wind inwards, e.g. face {(inward.Count > 0 ? inward[0] : -1)}");
+    }
+
+    [Fact]
     public void A_closed_hand_curls_into_a_fist_and_opens_again()
     {
         using var rig = new ClimberRig(new Vector2(0f, 0f));
