@@ -22,6 +22,11 @@ public sealed class SceneRenderer : IDisposable
     private Shader sky, flatColor;
     private LitPrograms? programs;
     private readonly Dictionary<string, RlMesh> primitives = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RlMesh> coarsePrimitives = new(StringComparer.Ordinal);
+    private Func<Vector3, float, bool>? inViewTest, inShadowTest;
+
+    // Below this radius on screen (in drawn pixels) a coarse shape's facets stay under half a pixel deep.
+    private const float CoarseBelowPixels = 15f;
     private readonly Dictionary<EngineMesh, RuntimeMeshSlot> runtimeMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly GpuTargets targets = new();
     private readonly SolidDrawer solids = new();
@@ -132,6 +137,10 @@ public sealed class SceneRenderer : IDisposable
         primitives["capsule"] = MeshBuilder.Capsule(1f).Upload();
         primitives["cylinder"] = MeshBuilder.Cylinder().Upload();
         primitives["quad"] = MeshBuilder.QuadMesh().Upload();
+        // Rounder shapes come coarse too, for the shadow map and for whatever is small on screen.
+        coarsePrimitives["sphere"] = MeshBuilder.Sphere(8, 12).Upload();
+        coarsePrimitives["capsule"] = MeshBuilder.Capsule(1f, 8, 12).Upload();
+        coarsePrimitives["cylinder"] = MeshBuilder.Cylinder(12).Upload();
 
         var dot = Raylib.GenImageGradientRadial(64, 64, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
         softDot = Raylib.LoadTextureFromImage(dot);
@@ -203,7 +212,7 @@ public sealed class SceneRenderer : IDisposable
             Raylib.ClearBackground(SolidDrawer.ToRl(cam.ClearColor));
             Begin3D();
             SetFrameUniforms(registry, settings, time, shadowsOn);
-            solids.Draw(programs!);
+            solids.Draw(programs!, inViewTest ??= (centre, radius) => InView(Matrix4x4.Identity, (centre, radius)));
             Stages?.Mark("solids");
             DrawMeshRenderers(registry, transparentPass: false);
             Stages?.Mark("meshes");
@@ -470,16 +479,22 @@ public sealed class SceneRenderer : IDisposable
         // A close fit hugs the view (sharper texels, edges may crawl); a stable one keeps a margin and snaps.
         var radius = tanHalf * MathF.Max(aspect, 1f) * dist * (closeFit ? 1.02f : 1.1f) + (closeFit ? 1f : 2f);
         shadowMap.Begin(focus, radius, sun.Direction, snap: !closeFit);
-        solids.DrawDepth();
+        solids.DrawDepth(inShadowTest ??= (centre, radius) => shadowMap.Covers(centre, radius));
         foreach (var r in registry.MeshRenderers)
         {
-            if (!r.CastShadows || r.Mesh is null || !TryGetGpuMesh(r.Mesh, out var gpu, out var clear) || clear) continue;
+            if (!r.CastShadows || !r.Alive() || r.Mesh is null || !TryGetGpuMesh(r.Mesh, out var gpu, out var clear) || clear) continue;
             // Low quality: far objects of some layers cast no shadow of this light.
             var cull = sun.ShadowCullDistance(r.Layer);
             if (cull > 0f && Vector3.DistanceSquared(r.Transform.Position, cameraPos) > cull * cull) continue;
             var tint = (r.Material?.Color ?? EngineColor.White) * r.Color;
             if (tint.A < 0.999f) continue;
-            Raylib.DrawMesh(gpu, solids.DepthMaterial, Matrix4x4.Transpose(SolidShape.DrawMatrix(r.Transform)));
+            var world = SolidShape.DrawMatrix(r.Transform);
+            // Outside the sun's view of the frame nothing it casts can land in the map.
+            var (centre, size) = WorldSphere(world, LocalBound(r.Mesh));
+            if (!shadowMap.Covers(centre, size)) continue;
+            // The map's texels are coarser than a coarse shape's facets.
+            if (r.Mesh.IsPrimitive && coarsePrimitives.TryGetValue(r.Mesh.Name, out var coarse)) gpu = coarse;
+            Raylib.DrawMesh(gpu, solids.DepthMaterial, Matrix4x4.Transpose(world));
         }
         skinned.DrawDepth(registry);
         shadowMap.End();
@@ -548,6 +563,8 @@ public sealed class SceneRenderer : IDisposable
                 Rlgl.EnableBackfaceCulling();
                 continue;
             }
+            if (r.Mesh.IsPrimitive && coarsePrimitives.TryGetValue(r.Mesh.Name, out var coarse)
+                && ScreenRadius(world, LocalBound(r.Mesh)) < CoarseBelowPixels) gpu = coarse;
             var lookName = r.Look.Length > 0 ? r.Look
                 : mat is not null && mat.Shader.Equals("Unlit", StringComparison.OrdinalIgnoreCase) ? "unlit"
                 : "plain";
@@ -570,16 +587,33 @@ public sealed class SceneRenderer : IDisposable
     private (Vector3 centre, float radius) LocalBound(EngineMesh mesh) =>
         mesh.IsPrimitive || !runtimeMeshes.TryGetValue(mesh, out var slot) ? (Vector3.Zero, PrimitiveRadius) : (slot.Centre, slot.Radius);
 
-    // Whether a sphere (in the object's coordinates, drawn with this matrix) reaches into the camera's view.
-    // Shaders that move vertices (sway, waves) stay within the margin.
-    private bool InView(Matrix4x4 world, (Vector3 centre, float radius) bound)
+    // A sphere about what the object draws, in world space, with a margin for shaders that move vertices
+    // (sway, waves).
+    private static (Vector3 centre, float radius) WorldSphere(Matrix4x4 world, (Vector3 centre, float radius) bound)
     {
         var scale = MathF.Sqrt(MathF.Max(
             MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13, world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23),
             world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
-        var r = bound.radius * scale * 1.1f + 0.5f;
+        return (Vector3.Transform(bound.centre, world), bound.radius * scale * 1.1f + 0.5f);
+    }
+
+    // The radius in drawn pixels of the object's bounding sphere (large when the camera is inside it).
+    private float ScreenRadius(Matrix4x4 world, (Vector3 centre, float radius) bound)
+    {
+        var scale = MathF.Sqrt(MathF.Max(
+            MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13, world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23),
+            world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
+        var r = bound.radius * scale;
+        var z = Vector3.Transform(Vector3.Transform(bound.centre, world), view).Z;
+        return z <= r ? float.MaxValue : r / (z * tanHalf) * 0.5f * targets.Height;
+    }
+
+    // Whether a sphere (in the object's coordinates, drawn with this matrix) reaches into the camera's view.
+    private bool InView(Matrix4x4 world, (Vector3 centre, float radius) bound)
+    {
+        var (centre, r) = WorldSphere(world, bound);
         if (!float.IsFinite(r)) return true;
-        var v = Vector3.Transform(Vector3.Transform(bound.centre, world), view);
+        var v = Vector3.Transform(centre, view);
         if (v.Z < Near - r || v.Z > Far + r) return false;
         var tx = tanHalf * aspect;
         var ty = tanHalf;
@@ -971,6 +1005,8 @@ public sealed class SceneRenderer : IDisposable
         targets.Dispose();
         foreach (var m in primitives.Values) Raylib.UnloadMesh(m);
         primitives.Clear();
+        foreach (var m in coarsePrimitives.Values) Raylib.UnloadMesh(m);
+        coarsePrimitives.Clear();
         foreach (var t in temporaries.Values) Raylib.UnloadRenderTexture(t);
         temporaries.Clear();
         foreach (var s in runtimeMeshes.Values) if (s.Valid) Raylib.UnloadMesh(s.Gpu);

@@ -27,12 +27,17 @@ internal sealed class SolidDrawer : IDisposable
     }
 
     private readonly Dictionary<Solid, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(int look, RlMesh mesh)> batch = new();
-    // The same baked solids again in as few meshes as fit, for depth-only drawing: the depth pre-pass and
-    // the shadow map then cost one draw call each instead of one per look.
-    private readonly List<RlMesh> depthBatch = new();
-    private readonly MeshBuilder depthBuilder = new();
-    private readonly MeshBuilder?[] lookBuilders = new MeshBuilder?[SolidLooks.Names.Length];
+    // The baked solids by look and by square of the world (so only the squares in view are drawn: a tall
+    // world's vertices would otherwise all go through the rasteriser's setup every frame), each with a
+    // sphere around it.
+    private readonly record struct Chunk(int Look, RlMesh Mesh, Vector3 Centre, float Radius);
+    private readonly List<Chunk> batch = new();
+    // The same solids again by square alone, for depth-only drawing: the depth pre-pass and the shadow map
+    // then cost one draw call a square instead of one per look.
+    private readonly List<Chunk> depthBatch = new();
+    private const float ChunkSize = 24f;
+    private const int DepthOnly = -1;
+    private readonly Dictionary<(int look, int x, int y), MeshBuilder> chunkBuilders = new();
     private readonly List<Vector2> outline = new();
     private readonly MeshBuilder builder = new();
     private readonly List<Solid> dynamicSolids = new();
@@ -134,21 +139,22 @@ internal sealed class SolidDrawer : IDisposable
     }
 
     /// <summary>Depth only, for the sun's shadow map (matrices already set).</summary>
-    public void DrawDepth()
+    public void DrawDepth(Func<Vector3, float, bool> covered)
     {
-        foreach (var m in depthBatch) Raylib.DrawMesh(m, depthMaterial, Matrix4x4.Identity);
+        foreach (var c in depthBatch) if (covered(c.Centre, c.Radius)) Raylib.DrawMesh(c.Mesh, depthMaterial, Matrix4x4.Identity);
         foreach (var s in dynamicSolids)
             if (entries[s] is { HasOwn: true } e) Raylib.DrawMesh(e.Own, depthMaterial, Matrix4x4.Transpose(OwnMatrix(s)));
     }
 
-    public void Draw(LitPrograms programs)
+    /// <summary>The lit solids (camera matrices set); baked squares only where <paramref name="inView"/> says so.</summary>
+    public void Draw(LitPrograms programs, Func<Vector3, float, bool> inView)
     {
         // Depth first with colour writes off, so the costly lit shading runs once per visible pixel.
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(false, false, false, false);
-        foreach (var m in depthBatch) Raylib.DrawMesh(m, depthMaterial, Matrix4x4.Identity);
+        foreach (var c in depthBatch) if (inView(c.Centre, c.Radius)) Raylib.DrawMesh(c.Mesh, depthMaterial, Matrix4x4.Identity);
         Rlgl.ColorMask(true, true, true, true);
-        foreach (var (look, m) in batch) programs.Draw(look, m, Matrix4x4.Identity, Vector4.One, Vector3.Zero);
+        foreach (var c in batch) if (inView(c.Centre, c.Radius)) programs.Draw(c.Look, c.Mesh, Matrix4x4.Identity, Vector4.One, Vector3.Zero);
 
         foreach (var s in dynamicSolids)
         {
@@ -162,11 +168,8 @@ internal sealed class SolidDrawer : IDisposable
     {
         dirty = false;
         BatchRebuilds++;
-        foreach (var (_, m) in batch) Raylib.UnloadMesh(m);
-        batch.Clear();
-        foreach (var m in depthBatch) Raylib.UnloadMesh(m);
-        depthBatch.Clear();
-        depthBuilder.Clear();
+        UnloadBatch();
+        foreach (var b in chunkBuilders.Values) b.Clear();
         BatchedCount = 0;
         foreach (var e in entries.Values) e.InBatch = false;
         // Nearest faces first, so the depth test throws away the hidden parts of what lies behind
@@ -180,36 +183,50 @@ internal sealed class SolidDrawer : IDisposable
             if (e.StableFrames < SettleFrames || SolidShape.UnderBody(s.Transform)) continue;
             if (!s.GetOutline(outline)) { e.InBatch = true; continue; }
             var look = s.LookId;
-            var b = lookBuilders[look] ??= new MeshBuilder();
-            if (b.VertexCount + outline.Count * 6 > 65000) Flush(look);
+            var at = s.Transform.Position;
+            var (cx, cy) = ((int)MathF.Floor(at.X / ChunkSize), (int)MathF.Floor(at.Y / ChunkSize));
+            var b = Builder((look, cx, cy), outline.Count);
             var world = SolidShape.DrawMatrix(s.Transform);
             var toPattern = GrainTurn(s, outline) * world;
             if (SolidGeometry.Append(b, outline, s.Depth, world, toPattern, ToRl(s.Tint), look, Seed(s)))
             {
                 BatchedCount++;
                 // Nearest first here too, so the pre-pass fills the near depth before the far faces.
-                if (depthBuilder.VertexCount + outline.Count * 6 > 65000) FlushDepth();
-                SolidGeometry.Append(depthBuilder, outline, s.Depth, world, toPattern, ToRl(s.Tint), look, Seed(s));
+                SolidGeometry.Append(Builder((DepthOnly, cx, cy), outline.Count), outline, s.Depth, world, toPattern, ToRl(s.Tint), look, Seed(s));
             }
             e.InBatch = true;
             if (e.HasOwn) { Raylib.UnloadMesh(e.Own); e.HasOwn = false; }
         }
-        for (var look = 0; look < lookBuilders.Length; look++) Flush(look);
-        FlushDepth();
+        foreach (var (key, b) in chunkBuilders) Flush(key.look, b);
+        // By look, as the shaders go.
+        batch.Sort(static (a, b) => a.Look.CompareTo(b.Look));
     }
 
-    private void FlushDepth()
+    // The builder of a look's square with room for an outline of that many points (a full one is baked first).
+    private MeshBuilder Builder((int look, int x, int y) key, int points)
     {
-        if (depthBuilder.VertexCount > 0) depthBatch.Add(depthBuilder.Upload());
-        depthBuilder.Clear();
+        if (!chunkBuilders.TryGetValue(key, out var b)) chunkBuilders[key] = b = new MeshBuilder();
+        if (b.VertexCount + points * 6 > 65000) Flush(key.look, b);
+        return b;
     }
 
-    private void Flush(int look)
+    private void Flush(int look, MeshBuilder b)
     {
-        var b = lookBuilders[look];
-        if (b is null) return;
-        if (b.VertexCount > 0) batch.Add((look, b.Upload()));
+        if (b.VertexCount == 0) return;
+        var lo = b.Positions[0];
+        var hi = lo;
+        foreach (var p in b.Positions) { lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
+        var chunk = new Chunk(look, b.Upload(), (lo + hi) * 0.5f, (hi - lo).Length() * 0.5f);
+        (look == DepthOnly ? depthBatch : batch).Add(chunk);
         b.Clear();
+    }
+
+    private void UnloadBatch()
+    {
+        foreach (var c in batch) Raylib.UnloadMesh(c.Mesh);
+        batch.Clear();
+        foreach (var c in depthBatch) Raylib.UnloadMesh(c.Mesh);
+        depthBatch.Clear();
     }
 
     private static Matrix4x4 OwnMatrix(Solid s)
@@ -262,10 +279,7 @@ internal sealed class SolidDrawer : IDisposable
     {
         if (depthShader.Id != 0 && depthShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(depthShader);
         depthShader = default;
-        foreach (var (_, m) in batch) Raylib.UnloadMesh(m);
-        batch.Clear();
-        foreach (var m in depthBatch) Raylib.UnloadMesh(m);
-        depthBatch.Clear();
+        UnloadBatch();
         foreach (var e in entries.Values) if (e.HasOwn) Raylib.UnloadMesh(e.Own);
         entries.Clear();
     }

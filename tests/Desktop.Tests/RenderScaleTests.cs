@@ -104,11 +104,18 @@ public class RenderScaleTests
             var plate = front.AddComponent<Solid>();
             plate.Look = "metal";
             plate.Size = new Vector2(1.2f, 0.8f);
+            // A long slab whose middle is far off to the right (baked with another square of the world) and
+            // whose left end shows at the bottom of the view.
+            var slab = rt.CreateObject("Slab");
+            slab.Transform.Position = new Vector3(30f, -2.6f, 0.5f);
+            var floor = slab.AddComponent<Solid>();
+            floor.Look = "rock";
+            floor.Size = new Vector2(58f, 0.4f);
             var renderer = new SceneRenderer { KeepFrame = true };
             try
             {
                 var baked = Frame(renderer, rt, Path.Combine(dir, "baked.png"));
-                Assert.Equal((3, 0), renderer.SolidCounts);
+                Assert.Equal((4, 0), renderer.SolidCounts);
                 // Put back where they are every frame: each counts as moving and is drawn on its own.
                 var solids = rt.Service<RenderRegistry>().Solids.ToArray();
                 for (var i = 0; i < 3; i++)
@@ -117,7 +124,7 @@ public class RenderScaleTests
                     rt.Frame(1f / 60f);
                     renderer.Draw(rt);
                 }
-                Assert.Equal((0, 3), renderer.SolidCounts);
+                Assert.Equal((0, 4), renderer.SolidCounts);
                 Assert.True(renderer.SaveScreenshot(Path.Combine(dir, "single.png")));
                 var single = RenderedFrame.Read(Path.Combine(dir, "single.png"));
                 var difference = BlockDifference(baked, single);
