@@ -17,17 +17,19 @@ public class RenderScaleTests
     private static Runtime Scene()
     {
         var rt = RenderedFrame.Stage();
-        var rock = rt.CreateObject("Rock");
-        rock.Transform.Position = new Vector3(-1.5f, 1.2f, 0f);
-        var solid = rock.AddComponent<Solid>();
-        solid.Look = "rock";
-        solid.Size = new Vector2(3f, 1.5f);
-        var shelf = rt.CreateObject("Shelf");
-        shelf.Transform.Position = new Vector3(2.5f, -1.8f, 0f);
-        var plank = shelf.AddComponent<Solid>();
-        plank.Look = "wood";
-        plank.Size = new Vector2(2f, 0.6f);
+        AddSolid(rt, "Rock", new Vector3(-1.5f, 1.2f, 0f), "rock", new Vector2(3f, 1.5f));
+        AddSolid(rt, "Shelf", new Vector3(2.5f, -1.8f, 0f), "wood", new Vector2(2f, 0.6f));
         return rt;
+    }
+
+    private static GameObject AddSolid(Runtime rt, string name, Vector3 at, string look, Vector2 size)
+    {
+        var go = rt.CreateObject(name);
+        go.Transform.Position = at;
+        var solid = go.AddComponent<Solid>();
+        solid.Look = look;
+        solid.Size = size;
+        return go;
     }
 
     private static void WithWindow(Action<string> body) => RenderedFrame.InWindow(W, H, "scale", body);
@@ -99,18 +101,10 @@ public class RenderScaleTests
         {
             using var rt = Scene();
             rt.Service<RenderSettings>().SetQualityLevel(2);
-            var front = rt.CreateObject("Front");
-            front.Transform.Position = new Vector3(-1.5f, 1.2f, -1.5f);
-            var plate = front.AddComponent<Solid>();
-            plate.Look = "metal";
-            plate.Size = new Vector2(1.2f, 0.8f);
+            AddSolid(rt, "Front", new Vector3(-1.5f, 1.2f, -1.5f), "metal", new Vector2(1.2f, 0.8f));
             // A long slab whose middle is far off to the right (baked with another square of the world) and
             // whose left end shows at the bottom of the view.
-            var slab = rt.CreateObject("Slab");
-            slab.Transform.Position = new Vector3(30f, -2.6f, 0.5f);
-            var floor = slab.AddComponent<Solid>();
-            floor.Look = "rock";
-            floor.Size = new Vector2(58f, 0.4f);
+            AddSolid(rt, "Slab", new Vector3(30f, -2.6f, 0.5f), "rock", new Vector2(58f, 0.4f));
             var renderer = new SceneRenderer { KeepFrame = true };
             try
             {
