@@ -28,7 +28,9 @@ public readonly record struct RenderQuality(
         new(RenderScale: 0.35f, SurfaceRelief: false, Shadows: false, ShadowResolution.Low, ShadowDistance: 0f, Antialias: false, ImagePasses: false, FinishingTouch: false),
         new(RenderScale: 0.45f, SurfaceRelief: true, Shadows: true, ShadowResolution.Low, ShadowDistance: 30f, Antialias: false, ImagePasses: true, FinishingTouch: true),
         new(RenderScale: 0.5f, SurfaceRelief: true, Shadows: true, ShadowResolution.Medium, ShadowDistance: 45f, Antialias: true, ImagePasses: true, FinishingTouch: true),
-        new(RenderScale: 0.75f, SurfaceRelief: true, Shadows: true, ShadowResolution.High, ShadowDistance: 60f, Antialias: true, ImagePasses: true, FinishingTouch: true),
+        // A 1024 map already gives shadow texels about as fine as this level's pixels (a 2048 one looked the
+        // same and cost an eighth of the frame on a software rasteriser).
+        new(RenderScale: 0.75f, SurfaceRelief: true, Shadows: true, ShadowResolution.Medium, ShadowDistance: 60f, Antialias: true, ImagePasses: true, FinishingTouch: true),
     ];
 
     /// <summary>The level's settings, the nearest level's for one out of range.</summary>
