@@ -36,12 +36,6 @@ public static class WindowHost
             return new RunOutcome(1, null);
         }
 
-        if (DisplayCheck.Refusal() is { } refused)
-        {
-            Log.Error($"The window could not be opened: {refused}.");
-            return new RunOutcome(1, null);
-        }
-
         var context = settings.Context ?? new RuntimeContext();
         var screen = new RaylibScreen(store);
         RaylibLog.Install();

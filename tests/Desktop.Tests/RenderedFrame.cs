@@ -29,8 +29,6 @@ internal static class RenderedFrame
     {
         Skip.If(WindowHost.MissingDisplayReason() is not null, "no display");
         using var window = OneWindow.Take();
-        var refused = DisplayCheck.Refusal();
-        Skip.If(refused is not null, refused);
         var dir = Directory.CreateTempSubdirectory($"handhold-{name}-").FullName;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, name);

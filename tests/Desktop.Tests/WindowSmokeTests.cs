@@ -103,37 +103,4 @@ public class WindowSmokeTests
             Directory.Delete(dir, true);
         }
     }
-
-    // The window library carries on into OpenGL after its display connection fails, and dies there: the
-    // game asks the display first and says why it cannot open a window instead.
-    [Fact]
-    public async Task A_display_that_refuses_the_connection_is_said_and_the_run_ends_cleanly()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        var dir = Directory.CreateTempSubdirectory("handhold-nodisplay-").FullName;
-        try
-        {
-            var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "handhold"))
-            {
-                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-            };
-            foreach (var a in new[] { "--frames", "3", "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
-            // A display number nothing serves.
-            psi.Environment["DISPLAY"] = ":4391";
-            psi.Environment.Remove("WAYLAND_DISPLAY");
-            psi.Environment["HANDHOLD_CONFIG_DIR"] = Path.Combine(dir, "config");
-            psi.Environment["HANDHOLD_STATE_DIR"] = Path.Combine(dir, "state");
-            using var child = Process.Start(psi)!;
-            var stdout = child.StandardOutput.ReadToEndAsync();
-            var stderr = child.StandardError.ReadToEndAsync();
-            Assert.True(child.WaitForExit(TimeSpan.FromSeconds(60)), "the run ended");
-            var said = await stderr + await stdout;
-            Assert.True(child.ExitCode == 1, $"exit {child.ExitCode}: {said}");
-            Assert.Contains("The window could not be opened: the display :4391 refused the connection", said);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
-    }
 }
