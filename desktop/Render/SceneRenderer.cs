@@ -587,22 +587,23 @@ public sealed class SceneRenderer : IDisposable
     private (Vector3 centre, float radius) LocalBound(EngineMesh mesh) =>
         mesh.IsPrimitive || !runtimeMeshes.TryGetValue(mesh, out var slot) ? (Vector3.Zero, PrimitiveRadius) : (slot.Centre, slot.Radius);
 
+    // The longest of the matrix's three axes: how much it can stretch a sphere.
+    private static float LargestScale(Matrix4x4 world) => MathF.Sqrt(MathF.Max(
+        MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13, world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23),
+        world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
+
     // A sphere about what the object draws, in world space, with a margin for shaders that move vertices
     // (sway, waves).
     private static (Vector3 centre, float radius) WorldSphere(Matrix4x4 world, (Vector3 centre, float radius) bound)
     {
-        var scale = MathF.Sqrt(MathF.Max(
-            MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13, world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23),
-            world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
+        var scale = LargestScale(world);
         return (Vector3.Transform(bound.centre, world), bound.radius * scale * 1.1f + 0.5f);
     }
 
     // The radius in drawn pixels of the object's bounding sphere (large when the camera is inside it).
     private float ScreenRadius(Matrix4x4 world, (Vector3 centre, float radius) bound)
     {
-        var scale = MathF.Sqrt(MathF.Max(
-            MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13, world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23),
-            world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
+        var scale = LargestScale(world);
         var r = bound.radius * scale;
         var z = Vector3.Transform(Vector3.Transform(bound.centre, world), view).Z;
         return z <= r ? float.MaxValue : r / (z * tanHalf) * 0.5f * targets.Height;
