@@ -66,6 +66,9 @@ public sealed class SceneRenderer : IDisposable
     public float Vignette { get; set; } = 0.28f;
 
     /// <summary>Solids drawn from the baked batch and one by one in the last frame (for benchmarks and checks).</summary>
+    /// <summary>Off: both sides of every caster go into the sun's map (the picture culling must keep, to compare against).</summary>
+    internal bool ShadowCulling { get; set; } = true;
+
     public (int batched, int dynamic) SolidCounts => (solids.BatchedCount, solids.DynamicCount);
 
     /// <summary>How many times the baked solids were rebuilt (should stay small while nothing moves).</summary>
@@ -479,6 +482,7 @@ public sealed class SceneRenderer : IDisposable
         // A close fit hugs the view (sharper texels, edges may crawl); a stable one keeps a margin and snaps.
         var radius = tanHalf * MathF.Max(aspect, 1f) * dist * (closeFit ? 1.02f : 1.1f) + (closeFit ? 1f : 2f);
         shadowMap.Begin(focus, radius, sun.Direction, snap: !closeFit);
+        if (!ShadowCulling) Rlgl.DisableBackfaceCulling();
         solids.DrawDepth(inShadowTest ??= (centre, radius) => shadowMap.Covers(centre, radius));
         foreach (var r in registry.MeshRenderers)
         {
@@ -494,7 +498,12 @@ public sealed class SceneRenderer : IDisposable
             if (!shadowMap.Covers(centre, size)) continue;
             // The map's texels are coarser than a coarse shape's facets.
             if (r.Mesh.IsPrimitive && coarsePrimitives.TryGetValue(r.Mesh.Name, out var coarse)) gpu = coarse;
+            // The quad and meshes built at run time may be open (or wound either way), and a mirroring matrix
+            // turns a shape's winding: those go in with both sides.
+            var twoSided = !r.Mesh.IsPrimitive || r.Mesh == EngineMesh.Quad || world.GetDeterminant() < 0f;
+            if (twoSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(gpu, solids.DepthMaterial, Matrix4x4.Transpose(world));
+            if (twoSided && ShadowCulling) Rlgl.EnableBackfaceCulling();
         }
         skinned.DrawDepth(registry);
         shadowMap.End();

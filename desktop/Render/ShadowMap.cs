@@ -102,7 +102,12 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        // The sun's view is mirrored like the camera's (x right, y up, z along the light), so GL's "front"
+        // faces are the ones turned away from the sun. A closed shape's nearest face along any ray of light
+        // is turned towards it: culling the far side leaves every texel as it was and halves the fill.
+        // Open and mirrored meshes are drawn with culling off.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
         Rlgl.ColorMask(false, false, false, false);
     }
 
@@ -128,6 +133,7 @@ internal sealed class ShadowMap : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
+        Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();

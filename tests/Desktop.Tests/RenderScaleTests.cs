@@ -5,6 +5,7 @@ using Handhold.Engine.UI;
 using Handhold.Game.Cameras;
 using Raylib_cs;
 using EngineColor = Handhold.Engine.Color;
+using EngineMesh = Handhold.Engine.Rendering.Mesh;
 
 namespace Handhold.Desktop.Tests;
 
@@ -126,6 +127,64 @@ public class RenderScaleTests
             }
             finally { renderer.Dispose(); }
         });
+    }
+
+    [SkippableFact]
+    public void The_suns_map_without_the_far_sides_casts_the_same_shadows_and_open_shapes_keep_theirs()
+    {
+        // The map draws only the sides of closed shapes turned to the sun. On a wall behind them: a rock, a
+        // sphere, a mirrored cube, and two open shapes turned away from the sun (a quad and a triangle built
+        // at run time), whose one side would be culled if they were taken for closed.
+        WithWindow(dir =>
+        {
+            using var rt = RenderedFrame.Stage();
+            rt.Service<RenderSettings>().SetQualityLevel(3);
+            var wall = AddSolid(rt, "Wall", new Vector3(0f, 0f, 2f), "concrete", new Vector2(14f, 9f));
+            wall.GetComponent<Solid>()!.Depth = 0.5f;
+            AddSolid(rt, "Rock", new Vector3(1.5f, 1.8f, 0f), "rock", new Vector2(1.4f, 0.8f));
+            Shape(rt, "Ball", EngineMesh.Sphere, new Vector3(2.8f, -0.2f, 0f), Vector3.One * 0.8f, Quaternion.Identity);
+            Shape(rt, "Mirrored", EngineMesh.Cube, new Vector3(-0.5f, 1.9f, 0f), new Vector3(-0.7f, 0.7f, 0.7f), Quaternion.Identity);
+            var quad = Shape(rt, "Quad", EngineMesh.Quad, new Vector3(-2.6f, 1.4f, 0f), Vector3.One * 1.2f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+            var open = new EngineMesh("Open triangle")
+            {
+                // Wound so its one side faces the wall, away from the sun.
+                Vertices = [new(-0.6f, -0.5f, 0f), new(0.6f, -0.5f, 0f), new(0f, 0.6f, 0f)],
+                Triangles = [0, 1, 2],
+            };
+            open.RecalculateNormals();
+            open.RecalculateBounds();
+            var triangle = Shape(rt, "Triangle", open, new Vector3(0.4f, -0.6f, 0f), Vector3.One, Quaternion.Identity);
+            var renderer = new SceneRenderer { KeepFrame = true, RenderScale = 1f, Antialias = false };
+            try
+            {
+                var culled = Frame(renderer, rt, Path.Combine(dir, "culled.png"));
+                renderer.ShadowCulling = false;
+                var both = Frame(renderer, rt, Path.Combine(dir, "both-sides.png"));
+                var most = 0;
+                for (var i = 0; i < culled.Length; i++) most = Math.Max(most, Math.Abs(culled[i] - both[i]));
+                // The sky's dither moves with time: a value or two.
+                Assert.True(most <= 4, $"the culled map changed the picture by up to {most} ({dir})");
+                // The open shapes do cast shadows here: without them the wall is lit where they were.
+                renderer.ShadowCulling = true;
+                quad.GetComponent<MeshRenderer>()!.CastShadows = false;
+                triangle.GetComponent<MeshRenderer>()!.CastShadows = false;
+                var without = Frame(renderer, rt, Path.Combine(dir, "no-open-casters.png"));
+                var brighter = 0;
+                for (var i = 0; i < culled.Length; i++) if (without[i] - culled[i] > 20) brighter++;
+                Assert.True(brighter > 300, $"the open shapes cast no shadow to check ({brighter} values; {dir})");
+            }
+            finally { renderer.Dispose(); }
+        });
+    }
+
+    private static GameObject Shape(Runtime rt, string name, EngineMesh mesh, Vector3 at, Vector3 scale, Quaternion turn)
+    {
+        var go = rt.CreateObject(name);
+        go.Transform.Position = at;
+        go.Transform.LocalScale = scale;
+        go.Transform.Rotation = turn;
+        go.AddComponent<MeshRenderer>().Mesh = mesh;
+        return go;
     }
 
     [SkippableFact]
