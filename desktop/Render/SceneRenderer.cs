@@ -120,6 +120,7 @@ public sealed class SceneRenderer : IDisposable
         post.Get(PostKind.Grading, PostPrograms.LastPass | PostPrograms.Pow);
         post.Get(PostKind.Background, 0);
         upscale = FramebufferBlit.Find();
+        submit = GlSubmit.Find();
 
         progress?.Invoke("Making the rock textures", 0.3f);
         noise = NoiseTexture.Create(CachePath);
@@ -215,11 +216,15 @@ public sealed class SceneRenderer : IDisposable
             Raylib.ClearBackground(SolidDrawer.ToRl(cam.ClearColor));
             Begin3D();
             SetFrameUniforms(registry, settings, time, shadowsOn);
+            // Each opaque stage is handed to the GL as it ends, so its pixels are filled while the next is set up.
             solids.Draw(programs!, inViewTest ??= (centre, radius) => InView(Matrix4x4.Identity, (centre, radius)));
+            submit?.Now();
             Stages?.Mark("solids");
             DrawMeshRenderers(registry, transparentPass: false);
+            submit?.Now();
             Stages?.Mark("meshes");
             skinned.Draw(registry);
+            submit?.Now();
             Stages?.Mark("figure");
             // The sky last among opaque things: only the pixels nothing covers pay for it.
             DrawSky(settings, w, h, time);
@@ -361,6 +366,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
 
     private FramebufferBlit? upscale;
+    private GlSubmit? submit;
 
     // The finished w x h image over the dw x dh final target (or window), filtered. A framebuffer blit
     // where GL offers one: on a software rasteriser it costs far less than a textured draw.
