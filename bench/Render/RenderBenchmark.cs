@@ -176,7 +176,7 @@ public sealed partial class RenderBenchmark : IBenchmark
         }
         Console.WriteLine($"clear-only frame over the whole run: median {Median(clearMedians):0.000} ms");
         var (batched, dynamic) = renderer.SolidCounts;
-        Console.WriteLine($"({batched} solids baked in world space, {dynamic} drawn singly, {renderer.SolidBatchRebuilds} batch builds)");
+        Console.WriteLine($"({batched} solids baked in world space, {dynamic} drawn singly, {renderer.SolidBatchRebuilds} batch builds, {renderer.ShadowStillRedraws} draws of the still shadows)");
         renderer.Dispose();
         Raylib.CloseWindow();
         return 0;

@@ -12,7 +12,7 @@ namespace Handhold.Desktop.Render;
 internal sealed unsafe class FramebufferBlit
 {
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
-    private const int ColorBufferBit = 0x4000, LinearFilter = 0x2601;
+    private const int ColorBufferBit = 0x4000, DepthBufferBit = 0x100, LinearFilter = 0x2601, NearestFilter = 0x2600;
 
     private readonly nint* entry;
 
@@ -36,5 +36,15 @@ internal sealed unsafe class FramebufferBlit
         Rlgl.BindFramebuffer(DrawFramebuffer, to);
         ((delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)*entry)(0, 0, w, h, 0, 0, dw, dh, ColorBufferBit, LinearFilter);
         Rlgl.BindFramebuffer(Framebuffer, to);
+    }
+
+    /// <summary>Copies the w x h depth of framebuffer <paramref name="from"/> into <paramref name="to"/>, texel for texel.</summary>
+    public void Depth(uint from, uint to, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)*entry)(0, 0, w, h, 0, 0, w, h, DepthBufferBit, NearestFilter);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 }

@@ -31,6 +31,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly GpuTargets targets = new();
     private readonly SolidDrawer solids = new();
     private readonly ShadowMap shadowMap = new();
+    private readonly ShadowCasters casters = new();
     private readonly PostPrograms post = new();
     private readonly WaterDrawer water = new();
     private readonly SkinnedDrawer skinned = new();
@@ -68,6 +69,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Solids drawn from the baked batch and one by one in the last frame (for benchmarks and checks).</summary>
     /// <summary>Off: both sides of every caster go into the sun's map (the picture culling must keep, to compare against).</summary>
     internal bool ShadowCulling { get; set; } = true;
+
+    /// <summary>How many times the still layer of the sun's map was drawn.</summary>
+    internal int ShadowStillRedraws => shadowMap.StillRedraws;
 
     public (int batched, int dynamic) SolidCounts => (solids.BatchedCount, solids.DynamicCount);
 
@@ -485,11 +489,10 @@ public sealed class SceneRenderer : IDisposable
         var dist = cameraForward.Z > 0.2f ? Math.Clamp(-cameraPos.Z / cameraForward.Z, 2f, reach) : MathF.Min(12f, reach);
         var focus = cameraPos + cameraForward * dist;
         var closeFit = settings.ShadowProjection == ShadowProjection.CloseFit;
-        // A close fit hugs the view (sharper texels, edges may crawl); a stable one keeps a margin and snaps.
+        // A close fit hugs the view (sharper texels, edges may crawl); a stable one keeps a margin and moves in steps.
         var radius = tanHalf * MathF.Max(aspect, 1f) * dist * (closeFit ? 1.02f : 1.1f) + (closeFit ? 1f : 2f);
-        shadowMap.Begin(focus, radius, sun.Direction, snap: !closeFit);
-        if (!ShadowCulling) Rlgl.DisableBackfaceCulling();
-        solids.DrawDepth(inShadowTest ??= (centre, radius) => shadowMap.Covers(centre, radius));
+
+        casters.Begin();
         foreach (var r in registry.MeshRenderers)
         {
             if (!r.CastShadows || !r.Alive() || r.Mesh is null || !TryGetGpuMesh(r.Mesh, out var gpu, out var clear) || clear) continue;
@@ -499,21 +502,46 @@ public sealed class SceneRenderer : IDisposable
             var tint = (r.Material?.Color ?? EngineColor.White) * r.Color;
             if (tint.A < 0.999f) continue;
             var world = SolidShape.DrawMatrix(r.Transform);
-            // Outside the sun's view of the frame nothing it casts can land in the map.
             var (centre, size) = WorldSphere(world, LocalBound(r.Mesh));
-            if (!shadowMap.Covers(centre, size)) continue;
             // The map's texels are coarser than a coarse shape's facets.
             if (r.Mesh.IsPrimitive && coarsePrimitives.TryGetValue(r.Mesh.Name, out var coarse)) gpu = coarse;
             // The quad and meshes built at run time may be open (or wound either way), and a mirroring matrix
             // turns a shape's winding: those go in with both sides.
-            var twoSided = !r.Mesh.IsPrimitive || r.Mesh == EngineMesh.Quad || world.GetDeterminant() < 0f;
-            if (twoSided) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(gpu, solids.DepthMaterial, Matrix4x4.Transpose(world));
-            if (twoSided && ShadowCulling) Rlgl.EnableBackfaceCulling();
+            var twoSided = !ShadowCulling || !r.Mesh.IsPrimitive || r.Mesh == EngineMesh.Quad || world.GetDeterminant() < 0f;
+            // One left out by the camera's distance comes and goes as the camera moves: it never joins the still layer.
+            casters.Add(r, new ShadowCasters.Caster(world, gpu, centre, size, twoSided), settles: cull <= 0f);
         }
+        casters.End();
+
+        // The baked solids and the still meshes are drawn again only when the map moves or one of them changes.
+        var still = HashCode.Combine(solids.BatchRebuilds, casters.StillSignature, ShadowCulling);
+        if (shadowMap.Aim(focus, radius, sun.Direction, steady: !closeFit, still))
+        {
+            shadowMap.BeginStill();
+            if (!ShadowCulling) Rlgl.DisableBackfaceCulling();
+            solids.DrawStillDepth(inShadowTest ??= (centre, radius) => shadowMap.Covers(centre, radius));
+            DrawCasters(casters.Still);
+            shadowMap.EndStill();
+        }
+        shadowMap.BeginMoving();
+        if (!ShadowCulling) Rlgl.DisableBackfaceCulling();
+        solids.DrawMovingDepth();
+        DrawCasters(casters.Moving);
         skinned.DrawDepth(registry);
         shadowMap.End();
         return true;
+    }
+
+    private void DrawCasters(List<ShadowCasters.Caster> list)
+    {
+        foreach (var c in list)
+        {
+            // Outside the sun's view of the frame nothing it casts can land in the map.
+            if (!shadowMap.Covers(c.Centre, c.Radius)) continue;
+            if (c.TwoSided) Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(c.Gpu, solids.DepthMaterial, Matrix4x4.Transpose(c.World));
+            if (c.TwoSided && ShadowCulling) Rlgl.EnableBackfaceCulling();
+        }
     }
 
     private void SetFrameUniforms(RenderRegistry registry, RenderSettings settings, float time, bool shadows)

@@ -1,21 +1,33 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Handhold.Desktop.Render;
 
 /// <summary>
 /// The sun's shadow map: depth of the scene's solids and meshes seen along the sun over the part of the
-/// world the camera shows, read by the lit shader.
+/// world the camera shows, read by the lit shader. What stands still is drawn into a layer of its own, kept
+/// from frame to frame while the map stays put and nothing in it changes; each frame that layer is copied
+/// into the map and what moves (the figure, moving solids and meshes) is drawn over it.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
-    private RenderTexture2D target;
-    private bool ready;
+    private RenderTexture2D target, still;
+    private bool ready, keepsStill, stillValid;
+    private int stillKey;
+    private Matrix4x4 view, proj;
+    private FramebufferBlit? blit;
 
-    /// <summary>Edge length of the map in texels.</summary>
+    /// <summary>Texels across the view's square: sets the size of a texel in the world.</summary>
     public int Size { get; private set; } = 1024;
 
+    /// <summary>Texels across the map: the view's square and the margin a steady placement needs (an eighth more).</summary>
+    public int TextureSize => Size + Size / 8;
+
     public uint DepthTexture => ready ? target.Depth.Id : 0u;
-    public float Texel => 1f / Size;
+    public float Texel => 1f / TextureSize;
+
+    /// <summary>How many times the still layer was drawn (it is drawn again only when the map moves or a still caster changes).</summary>
+    public int StillRedraws { get; private set; }
 
     /// <summary>View-projection of the sun (row-vector convention).</summary>
     public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
@@ -23,88 +35,182 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>Makes the map at this size (remade when the size changes).</summary>
     public void Ensure(int size)
     {
-        size = Math.Clamp(size, 64, 8192);
+        size = Math.Clamp(size, 64, 8192) / 16 * 16;
         if (ready && size == Size) return;
         Dispose();
         Size = size;
+        blit ??= FramebufferBlit.Find();
+        if (!MakeTarget(out target)) return;
+        // Without a framebuffer copy the still layer cannot be kept: all is drawn into the map every frame.
+        keepsStill = blit is not null && MakeTarget(out still);
+        stillValid = false;
+        ready = true;
+    }
+
+    private bool MakeTarget(out RenderTexture2D made)
+    {
+        made = default;
         var fbo = Rlgl.LoadFramebuffer();
-        if (fbo == 0) return;
+        if (fbo == 0) return false;
         Rlgl.EnableFramebuffer(fbo);
-        var depth = Rlgl.LoadTextureDepth(Size, Size, false);
+        var depth = DepthTexture16(TextureSize);
+        if (depth == 0) depth = Rlgl.LoadTextureDepth(TextureSize, TextureSize, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var ok = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
-        target = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Texture2D { Id = 0, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-            Depth = new Texture2D { Id = depth, Width = Size, Height = Size, Mipmaps = 1, Format = (PixelFormat)19 },
-        };
         if (!ok)
         {
             Log.Warning("Renderer: the shadow map framebuffer is not complete; drawing without shadows.");
             Rlgl.UnloadFramebuffer(fbo);
-            return;
+            return false;
         }
-        ready = true;
+        made = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = 0, Width = TextureSize, Height = TextureSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = depth, Width = TextureSize, Height = TextureSize, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+        return true;
     }
 
     public bool Ready => ready;
 
-    /// <summary>
-    /// The sun's view-projection (row-vector convention) over the area around <paramref name="focus"/> of
-    /// half-size <paramref name="radius"/>, for a map of <paramref name="size"/> texels.
-    /// </summary>
-    internal static Matrix4x4 SunViewProjection(Vector3 focus, float radius, Vector3 sunDirection, int size, bool snap,
-        out Matrix4x4 view, out Matrix4x4 proj)
+    // A 16-bit depth texture (half the bytes of the 24-bit one raylib makes: the map is cleared, copied and
+    // read every frame). Its steps, a sixty-five-thousandth of the sun's depth range, are far finer than the
+    // shadow test's bias. 0 where the GL entry points cannot be reached.
+    private static unsafe uint DepthTexture16(int size)
     {
-        var dir = sunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(sunDirection) : new Vector3(0.3f, -0.8f, 0.5f);
-        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(up, dir));
-        var trueUp = Vector3.Cross(dir, right);
-        // Snap the centre to whole texels so shadow edges do not crawl as the camera moves.
-        var texelWorld = radius * 2f / size;
-        var cx = Vector3.Dot(focus, right);
-        var cy = Vector3.Dot(focus, trueUp);
-        if (snap)
-        {
-            cx = MathF.Round(cx / texelWorld) * texelWorld;
-            cy = MathF.Round(cy / texelWorld) * texelWorld;
-        }
-        var cz = Vector3.Dot(focus, dir);
-        var range = radius * 3f + 40f;
-        var eye = right * cx + trueUp * cy + dir * (cz - range * 0.5f);
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return 0;
+        nint Entry(string name) => NativeLibrary.TryGetExport(lib, "glad_" + name, out var slot) && slot != 0 ? *(nint*)slot : 0;
+        var (gen, bind, image, param) = (Entry("glGenTextures"), Entry("glBindTexture"), Entry("glTexImage2D"), Entry("glTexParameteri"));
+        if (gen == 0 || bind == 0 || image == 0 || param == 0) return 0;
+        const int Texture2D = 0x0DE1, DepthComponent16 = 0x81A5, DepthComponent = 0x1902, UnsignedShort = 0x1403;
+        const int MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803, Nearest = 0x2600, ClampToEdge = 0x812F;
+        uint id;
+        ((delegate* unmanaged<int, uint*, void>)gen)(1, &id);
+        ((delegate* unmanaged<int, uint, void>)bind)(Texture2D, id);
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)image)(Texture2D, 0, DepthComponent16, size, size, 0, DepthComponent, UnsignedShort, null);
+        var setParam = (delegate* unmanaged<int, int, int, void>)param;
+        setParam(Texture2D, MinFilter, Nearest);
+        setParam(Texture2D, MagFilter, Nearest);
+        setParam(Texture2D, WrapS, ClampToEdge);
+        setParam(Texture2D, WrapT, ClampToEdge);
+        ((delegate* unmanaged<int, uint, void>)bind)(Texture2D, 0);
+        return id;
+    }
+
+    /// <summary>
+    /// The sun's view-projection (row-vector convention) over the area around <paramref name="centre"/> of
+    /// half-size <paramref name="extent"/>.
+    /// </summary>
+    internal static Matrix4x4 SunViewProjection(Vector3 centre, float extent, Vector3 sunDirection, out Matrix4x4 view, out Matrix4x4 proj)
+    {
+        var (right, up, dir) = LightAxes(sunDirection);
+        var range = extent * 3f + 40f;
+        var eye = centre - dir * (range * 0.5f);
         // World to light view: rows are the light's axes (x right, y up, z along the light).
         view = new Matrix4x4(
-            right.X, trueUp.X, dir.X, 0,
-            right.Y, trueUp.Y, dir.Y, 0,
-            right.Z, trueUp.Z, dir.Z, 0,
-            -Vector3.Dot(right, eye), -Vector3.Dot(trueUp, eye), -Vector3.Dot(dir, eye), 1);
+            right.X, up.X, dir.X, 0,
+            right.Y, up.Y, dir.Y, 0,
+            right.Z, up.Z, dir.Z, 0,
+            -Vector3.Dot(right, eye), -Vector3.Dot(up, eye), -Vector3.Dot(dir, eye), 1);
         proj = new Matrix4x4(
-            1f / radius, 0, 0, 0,
-            0, 1f / radius, 0, 0,
+            1f / extent, 0, 0, 0,
+            0, 1f / extent, 0, 0,
             0, 0, 2f / range, 0,
             0, 0, -1f, 1);
         return view * proj;
     }
 
-    /// <summary>
-    /// Aims the sun's view at the area around <paramref name="focus"/> (half-size <paramref name="radius"/>)
-    /// and starts drawing depth into the map with the given matrices set; call <see cref="End"/> after.
-    /// </summary>
-    public void Begin(Vector3 focus, float radius, Vector3 sunDirection, bool snap = true)
+    private static (Vector3 right, Vector3 up, Vector3 dir) LightAxes(Vector3 sunDirection)
     {
-        ViewProjection = SunViewProjection(focus, radius, sunDirection, Size, snap, out var view, out var proj);
+        var dir = sunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(sunDirection) : new Vector3(0.3f, -0.8f, 0.5f);
+        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(up, dir));
+        return (right, Vector3.Cross(dir, right), dir);
+    }
 
-        Raylib.BeginTextureMode(target);
-        Rlgl.ClearScreenBuffers();
+    /// <summary>
+    /// Where a steady map of the area around <paramref name="focus"/> (half-size <paramref name="radius"/>)
+    /// lies: the radius rounded up to a quarter unit, the centre on a grid of an eighth of it across and
+    /// along the light, and the half-size an eighth larger so the area stays inside wherever the focus is
+    /// within its cell. The map then moves in whole cells (64 texels of a 1024 map: its texels never crawl)
+    /// and stays put while the camera moves within one.
+    /// </summary>
+    internal static (Vector3 centre, float extent, (int x, int y, int z) cell) SteadyPlace(Vector3 focus, float radius, Vector3 sunDirection)
+    {
+        var (right, up, dir) = LightAxes(sunDirection);
+        var r = MathF.Ceiling(MathF.Max(radius, 0.25f) * 4f) / 4f;
+        var step = r / 8f;
+        var cell = ((int)MathF.Round(Vector3.Dot(focus, right) / step), (int)MathF.Round(Vector3.Dot(focus, up) / step),
+            (int)MathF.Round(Vector3.Dot(focus, dir) / step));
+        var centre = right * (cell.Item1 * step) + up * (cell.Item2 * step) + dir * (cell.Item3 * step);
+        return (centre, r + step, cell);
+    }
+
+    /// <summary>
+    /// Aims the sun's view for this frame: steady (see <see cref="SteadyPlace"/>), or hugging the area around
+    /// <paramref name="focus"/> (half-size <paramref name="radius"/>; its texels then crawl as the camera
+    /// moves). True when the still layer must be drawn again (between <see cref="BeginStill"/> and
+    /// <see cref="EndStill"/>): the map moved, <paramref name="stillCasters"/> (what the still casters are)
+    /// changed, or the layer is not kept.
+    /// </summary>
+    public bool Aim(Vector3 focus, float radius, Vector3 sunDirection, bool steady, int stillCasters)
+    {
+        var lightDir = LightAxes(sunDirection).dir;
+        int key;
+        if (steady)
+        {
+            // The map's half-size is an eighth more than the area's and the texels keep their size.
+            var (centre, extent, cell) = SteadyPlace(focus, radius, sunDirection);
+            ViewProjection = SunViewProjection(centre, extent, sunDirection, out view, out proj);
+            key = HashCode.Combine(cell, extent, lightDir, TextureSize, stillCasters);
+        }
+        else
+        {
+            ViewProjection = SunViewProjection(focus, radius * 1.125f, sunDirection, out view, out proj);
+            key = HashCode.Combine(focus, radius, lightDir, TextureSize, stillCasters);
+        }
+        var redraw = !keepsStill || !stillValid || key != stillKey;
+        stillKey = key;
+        stillValid = keepsStill;
+        return redraw;
+    }
+
+    /// <summary>Starts drawing the still casters' depth (matrices set); <see cref="EndStill"/> after.</summary>
+    public void BeginStill()
+    {
+        StillRedraws++;
+        BeginDepth(keepsStill ? still : target, clear: true);
+    }
+
+    public void EndStill()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Starts drawing what moves into the map, over the still layer (matrices set); call <see cref="End"/>
+    /// after. Needs <see cref="Aim"/> this frame, and <see cref="BeginStill"/> when it asked for it.
+    /// </summary>
+    public void BeginMoving()
+    {
+        if (keepsStill) blit!.Depth(still.Id, target.Id, TextureSize, TextureSize);
+        BeginDepth(target, clear: false);
+    }
+
+    private void BeginDepth(RenderTexture2D into, bool clear)
+    {
+        Raylib.BeginTextureMode(into);
+        if (clear) Rlgl.ClearScreenBuffers();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         // The sun's view is mirrored like the camera's (x right, y up, z along the light), so GL's "front"
         // faces are the ones turned away from the sun. A closed shape's nearest face along any ray of light
-        // is turned towards it: culling the far side leaves every texel as it was and halves the fill.
+        // is turned towards it: culling the far side leaves every texel as it was and about halves the fill.
         // Open and mirrored meshes are drawn with culling off.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
@@ -143,6 +249,7 @@ internal sealed class ShadowMap : IDisposable
     {
         if (!ready) return;
         Rlgl.UnloadFramebuffer(target.Id); // with its depth texture
-        ready = false;
+        if (keepsStill) Rlgl.UnloadFramebuffer(still.Id);
+        ready = keepsStill = stillValid = false;
     }
 }

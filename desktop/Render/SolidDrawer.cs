@@ -138,10 +138,15 @@ internal sealed class SolidDrawer : IDisposable
         }
     }
 
-    /// <summary>Depth only, for the sun's shadow map (matrices already set).</summary>
-    public void DrawDepth(Func<Vector3, float, bool> covered)
+    /// <summary>The baked solids' depth, for the sun's shadow map (matrices already set); they change only when <see cref="BatchRebuilds"/> does.</summary>
+    public void DrawStillDepth(Func<Vector3, float, bool> covered)
     {
         foreach (var c in depthBatch) if (covered(c.Centre, c.Radius)) Raylib.DrawMesh(c.Mesh, depthMaterial, Matrix4x4.Identity);
+    }
+
+    /// <summary>The depth of the solids drawn one by one (those that move), for the sun's shadow map.</summary>
+    public void DrawMovingDepth()
+    {
         foreach (var s in dynamicSolids)
             if (entries[s] is { HasOwn: true } e) Raylib.DrawMesh(e.Own, depthMaterial, Matrix4x4.Transpose(OwnMatrix(s)));
     }

@@ -177,6 +177,62 @@ public class RenderScaleTests
         });
     }
 
+    [SkippableFact]
+    public void The_kept_layer_of_still_shadows_is_drawn_again_as_soon_as_a_caster_or_the_view_moves()
+    {
+        // What stands still goes into a layer of the sun's map that is kept between frames. Each change must
+        // show in the very next frame exactly as a renderer drawing the map afresh draws it.
+        WithWindow(dir =>
+        {
+            using var rt = RenderedFrame.Stage();
+            rt.Service<RenderSettings>().SetQualityLevel(3);
+            AddSolid(rt, "Wall", new Vector3(0f, 0f, 2f), "concrete", new Vector2(14f, 9f)).GetComponent<Solid>()!.Depth = 0.5f;
+            var rock = AddSolid(rt, "Rock", new Vector3(1.5f, 1.8f, 0f), "rock", new Vector2(1.4f, 0.8f));
+            var cube = Shape(rt, "Cube", EngineMesh.Cube, new Vector3(-2f, 0.5f, 0f), Vector3.One * 0.9f, Quaternion.Identity);
+            var camera = Handhold.Engine.Rendering.Camera.Main(rt)!.Transform;
+            var kept = new SceneRenderer { KeepFrame = true, RenderScale = 1f, Antialias = false };
+            try
+            {
+                var before = Frame(kept, rt, Path.Combine(dir, "before.png"));
+                // Settled: the still layer is not drawn again.
+                for (var i = 0; i < 30; i++) { rt.Frame(1f / 60f); kept.Draw(rt); }
+                var redraws = kept.ShadowStillRedraws;
+                for (var i = 0; i < 5; i++) { rt.Frame(1f / 60f); kept.Draw(rt); }
+                Assert.Equal(redraws, kept.ShadowStillRedraws);
+
+                (string what, Action change)[] changes =
+                [
+                    ("the cube moved", () => cube.Transform.Position = new Vector3(-2.6f, -1.2f, 0f)),
+                    ("the rock moved", () => rock.Transform.Position = new Vector3(2.5f, -0.5f, 0f)),
+                    ("the camera moved a little", () => camera.Position += new Vector3(0.05f, 0.03f, 0f)),
+                    ("the camera moved a long way", () => camera.Position += new Vector3(2.5f, -1.5f, 0f)),
+                ];
+                var last = before;
+                foreach (var (what, change) in changes)
+                {
+                    change();
+                    rt.Frame(1f / 60f);
+                    kept.Draw(rt);
+                    var name = what.Replace(' ', '-');
+                    Assert.True(kept.SaveScreenshot(Path.Combine(dir, $"{name}.png")));
+                    var next = RenderedFrame.Read(Path.Combine(dir, $"{name}.png"));
+                    var fresh = new SceneRenderer { KeepFrame = true, RenderScale = 1f, Antialias = false };
+                    byte[] expected;
+                    try { expected = Frame(fresh, rt, Path.Combine(dir, $"{name}-fresh.png")); }
+                    finally { fresh.Dispose(); }
+                    var most = 0;
+                    for (var i = 0; i < next.Length; i++) most = Math.Max(most, Math.Abs(next[i] - expected[i]));
+                    // The sky's dither moves with time: a value or two.
+                    Assert.True(most <= 4, $"{what}: the next frame differs from a fresh map's by up to {most} ({dir})");
+                    if (!what.EndsWith("a little", StringComparison.Ordinal))
+                        Assert.True(BlockDifference(last, next) > 0.5, $"{what}: nothing changed to check ({dir})");
+                    last = next;
+                }
+            }
+            finally { kept.Dispose(); }
+        });
+    }
+
     private static GameObject Shape(Runtime rt, string name, EngineMesh mesh, Vector3 at, Vector3 scale, Quaternion turn)
     {
         var go = rt.CreateObject(name);

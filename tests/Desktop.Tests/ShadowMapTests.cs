@@ -30,9 +30,35 @@ public class ShadowMapTests
     {
         var focus = new Vector3(3f, 40f, 0f);
         // Half-size 5: the box spans 5 each way across the light and 27.5 each way along it.
-        var vp = ShadowMap.SunViewProjection(focus, 5f, Sun, 1024, snap: false, out _, out _);
+        var vp = ShadowMap.SunViewProjection(focus, 5f, Sun, out _, out _);
         var (r, u) = Axes();
         var centre = focus + r * along + u * up + Sun * travel;
         Assert.True(ShadowMap.Covers(vp, centre, radius) == covered, where);
+    }
+
+    [Theory]
+    // a focus anywhere in a cell (offsets in cells along the light's right and up), and the view's radius
+    [InlineData(0f, 0f, 13.3f)]
+    [InlineData(0.49f, -0.49f, 13.3f)]
+    [InlineData(-0.5f, 0.5f, 13.3f)]
+    [InlineData(0.3f, 0.45f, 6.1f)]
+    [InlineData(-0.4f, 0.2f, 21f)]
+    public void A_steady_map_holds_the_whole_area_and_moves_in_whole_cells_of_texels(float acrossCells, float upCells, float radius)
+    {
+        var (right, up) = Axes();
+        var step = MathF.Ceiling(radius * 4f) / 4f / 8f;
+        // Cell (5, 300, -7) and the offset within it.
+        var focus = right * ((5 + acrossCells) * step) + up * ((300 + upCells) * step) + Sun * (-7 * step);
+        var (centre, extent, cell) = ShadowMap.SteadyPlace(focus, radius, Sun);
+        // The area's square, seen along the light, lies inside the map's.
+        var offset = focus - centre;
+        Assert.True(MathF.Abs(Vector3.Dot(offset, right)) + radius <= extent + 1e-3f, "across");
+        Assert.True(MathF.Abs(Vector3.Dot(offset, up)) + radius <= extent + 1e-3f, "up");
+        // Its cells are whole texels of the map (so its texels never crawl), 64 of a 1024 map.
+        const int size = 1024;
+        var texel = 2f * extent / (size + size / 8);
+        Assert.Equal(size / 16f, step / texel, 3);
+        // Anywhere inside the cell the map stays where it is.
+        if (MathF.Abs(acrossCells) < 0.5f && MathF.Abs(upCells) < 0.5f) Assert.Equal((5, 300, -7), cell);
     }
 }
