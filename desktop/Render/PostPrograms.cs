@@ -23,7 +23,9 @@ internal sealed class PostPrograms : IDisposable
     public const int Cavity = 4;
     /// <summary>Variant switch: the grading power.</summary>
     public const int Pow = 8;
-    private const int VariantCount = 16;
+    /// <summary>Variant switch: the background pass paints the sky where nothing was drawn (the sky itself was left out).</summary>
+    public const int Sky = 16;
+    private const int VariantCount = 32;
 
     internal sealed class Program
     {
@@ -106,9 +108,10 @@ internal sealed class PostPrograms : IDisposable
     /// The variant switches a pass needs: the frame's last pass gets the finishing touch (and edge smoothing
     /// when asked); grading terms at their neutral values are left out, which draws the same picture.
     /// </summary>
-    public static int Variant(PostKind kind, EngineMaterial? material, bool last, bool smoothEdges)
+    public static int Variant(PostKind kind, EngineMaterial? material, bool last, bool smoothEdges, bool sky = false)
     {
         var v = last ? LastPass | (smoothEdges ? SmoothEdges : 0) : 0;
+        if (sky && kind == PostKind.Background) v |= Sky;
         if (material is null) return v;
         if (kind == PostKind.Grading)
         {
@@ -143,7 +146,8 @@ internal sealed class PostPrograms : IDisposable
 
     private static string Defines(int variant) =>
         ((variant & LastPass) != 0 ? "#define LAST_PASS\n" : "") + ((variant & SmoothEdges) != 0 ? "#define SMOOTH_EDGES\n" : "")
-        + ((variant & Cavity) != 0 ? "#define CAVITY\n" : "") + ((variant & Pow) != 0 ? "#define POW\n" : "");
+        + ((variant & Cavity) != 0 ? "#define CAVITY\n" : "") + ((variant & Pow) != 0 ? "#define POW\n" : "")
+        + ((variant & Sky) != 0 ? "#define SKY\n" : "");
 
     /// <summary>The shader a pass material asks for by its shader name (or, failing that, by its properties).</summary>
     public PostKind KindOf(EngineMaterial? material)

@@ -191,6 +191,8 @@ public sealed class SceneRenderer : IDisposable
         }
         var registry = runtime.Service<RenderRegistry>();
         var settings = runtime.Service<RenderSettings>();
+        frameSettings = settings;
+        skyPass = null;
         quality = settings.QualitySettings;
         targets.Ensure(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), RenderScale ?? quality.RenderScale);
         var w = targets.Width;
@@ -230,8 +232,10 @@ public sealed class SceneRenderer : IDisposable
             skinned.Draw(registry);
             submit?.Now();
             Stages?.Mark("figure");
-            // The sky last among opaque things: only the pixels nothing covers pay for it.
-            DrawSky(settings, w, h, time);
+            // The sky last among opaque things: only the pixels nothing covers pay for it. A background pass
+            // that runs next paints it itself, where nothing was drawn, instead.
+            skyPass = SkyPass(cam, settings);
+            if (skyPass is null) DrawSky(settings, w, h, time);
             End3D();
             Raylib.EndTextureMode();
             Stages?.Mark("sky");
@@ -437,24 +441,27 @@ public sealed class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- sky
 
+    // The pass that paints the sky this frame: the first of the camera's passes after opaque things, when
+    // it is a background pass and nothing reads the image between (a command buffer copying it would copy
+    // no sky). Null: the sky is drawn itself.
+    private ImagePass? SkyPass(Camera cam, RenderSettings settings)
+    {
+        if (settings.SkyMaterial is null || !quality.ImagePasses || cam.GetCommandBuffers(CameraEvent.AfterForwardOpaque).Count > 0) return null;
+        foreach (var p in cam.Passes)
+            if (p is { Enabled: true, Stage: ImagePassStage.AfterOpaque })
+                return post.KindOf(p.Material) == PostKind.Background ? p : null;
+        return null;
+    }
+
+    private ImagePass? skyPass;
+    private RenderSettings? frameSettings;
+
     private void DrawSky(RenderSettings settings, int w, int h, float time)
     {
-        var m = settings.SkyMaterial;
-        if (m is null) return;
+        if (settings.SkyMaterial is null) return;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(sky);
-        SetVec2(sky, "uResolution", new Vector2(w, h));
-        SetVec3(sky, "uCamRight", cameraRight);
-        SetVec3(sky, "uCamUp", cameraUp);
-        SetVec3(sky, "uCamForward", cameraForward);
-        SetVec2(sky, "uTanHalf", new Vector2(tanHalf * aspect, tanHalf));
-        SetVec3(sky, "_Color1", Rgb(m.GetColor("_Color1", new EngineColor(0.36f, 0.56f, 0.86f))));
-        SetVec3(sky, "_Color2", Rgb(m.GetColor("_Color2", new EngineColor(0.78f, 0.86f, 0.93f))));
-        SetVec3(sky, "_Color3", Rgb(m.GetColor("_Color3", new EngineColor(0.55f, 0.6f, 0.66f))));
-        var sun = settings.FindSun();
-        SetVec3(sky, "uSunDir", sun is null ? new Vector3(0.3f, -0.8f, 0.5f) : sun.Direction);
-        SetVec3(sky, "uSunColor", sun is null ? Vector3.Zero : Rgb(sun.Color) * MathF.Min(sun.Intensity, 2f));
-        Raylib.SetShaderValue(sky, Loc(sky, "uTime"), time, ShaderUniformDataType.Float);
+        SetSkyUniforms(sky, settings, w, h, time);
         // A screen-filling quad just inside the far plane, depth-tested but not written: it shows only
         // where nothing was drawn, and the depth texture still reads "far" there.
         var d = Far * 0.98f;
@@ -472,6 +479,23 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndShaderMode();
+    }
+
+    private void SetSkyUniforms(Shader s, RenderSettings settings, int w, int h, float time)
+    {
+        var m = settings.SkyMaterial!;
+        SetVec2(s, "uResolution", new Vector2(w, h));
+        SetVec3(s, "uCamRight", cameraRight);
+        SetVec3(s, "uCamUp", cameraUp);
+        SetVec3(s, "uCamForward", cameraForward);
+        SetVec2(s, "uTanHalf", new Vector2(tanHalf * aspect, tanHalf));
+        SetVec3(s, "_Color1", Rgb(m.GetColor("_Color1", new EngineColor(0.36f, 0.56f, 0.86f))));
+        SetVec3(s, "_Color2", Rgb(m.GetColor("_Color2", new EngineColor(0.78f, 0.86f, 0.93f))));
+        SetVec3(s, "_Color3", Rgb(m.GetColor("_Color3", new EngineColor(0.55f, 0.6f, 0.66f))));
+        var sun = settings.FindSun();
+        SetVec3(s, "uSunDir", sun is null ? new Vector3(0.3f, -0.8f, 0.5f) : sun.Direction);
+        SetVec3(s, "uSunColor", sun is null ? Vector3.Zero : Rgb(sun.Color) * MathF.Min(sun.Intensity, 2f));
+        Raylib.SetShaderValue(s, Loc(s, "uTime"), time, ShaderUniformDataType.Float);
     }
 
     private static void Vertex(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
@@ -854,7 +878,7 @@ public sealed class SceneRenderer : IDisposable
             var pass = cam.Passes[i];
             if (pass is null || !pass.Enabled || pass.Stage != stage) continue;
             var last = stage == ImagePassStage.End && i == lastIndex;
-            current = DrawPass(pass.Material, last, current, w, h, time);
+            current = DrawPass(pass.Material, last, current, w, h, time, sky: ReferenceEquals(pass, skyPass));
             if (last) finished = true;
         }
         return current;
@@ -862,16 +886,17 @@ public sealed class SceneRenderer : IDisposable
 
     // One full-screen pass at the internal size into the other ping-pong target. The frame's last pass
     // adds the finishing touch and, when the internal size is the window's, writes the final target.
-    private RenderTexture2D DrawPass(Handhold.Engine.Rendering.Material? material, bool last, RenderTexture2D current, int w, int h, float time)
+    private RenderTexture2D DrawPass(Handhold.Engine.Rendering.Material? material, bool last, RenderTexture2D current, int w, int h, float time, bool sky = false)
     {
         var toFinal = last && w == targets.FinalWidth && h == targets.FinalHeight;
         var dst = toFinal ? targets.Final : current.Id == targets.PingA.Id ? targets.PingB : targets.PingA;
         var kind = post.KindOf(material);
-        var program = post.Get(kind, PostPrograms.Variant(kind, material, last, Antialias && quality.Antialias))!;
+        var program = post.Get(kind, PostPrograms.Variant(kind, material, last, Antialias && quality.Antialias, sky))!;
         if (toFinal) BeginFinal();
         else Raylib.BeginTextureMode(dst);
         Raylib.BeginShaderMode(program.Shader);
         program.Apply(material, new Vector2(w, h), new Vector2(Near, Far), time, targets.Scene.Depth);
+        if (sky) SetSkyUniforms(program.Shader, frameSettings!, w, h, time);
         var opaque = program.Loc(OpaqueTextureName);
         if (opaque >= 0 && TryGetGlobalTexture(OpaqueTextureName, out var opaqueTex)) Raylib.SetShaderValueTexture(program.Shader, opaque, opaqueTex);
         var vig = program.Loc("uVignette");

@@ -423,6 +423,13 @@ internal static class Shaders
         in vec4 fragColor;
         out vec4 finalColor;
         uniform vec2 uResolution;
+        """ + "\n" + SkyColour + "\n" + """
+        void main() { finalColor = vec4(skyColour(), 1.0); }
+        """;
+
+    // The sky's colour at this pixel, for the sky itself and for a background pass that paints it where
+    // nothing was drawn (needs uResolution).
+    private const string SkyColour = """
         uniform vec3 uCamRight;
         uniform vec3 uCamUp;
         uniform vec3 uCamForward;
@@ -434,9 +441,9 @@ internal static class Shaders
         uniform vec3 uSunColor;
         uniform float uTime;
 
-        float hash(vec2 p) { vec3 p3 = fract(vec3(p.xyx) * 0.1031); p3 += dot(p3, p3.yzx + 33.33); return fract((p3.x + p3.y) * p3.z); }
+        float skyHash(vec2 p) { vec3 p3 = fract(vec3(p.xyx) * 0.1031); p3 += dot(p3, p3.yzx + 33.33); return fract((p3.x + p3.y) * p3.z); }
 
-        void main()
+        vec3 skyColour()
         {
             vec2 ndc = gl_FragCoord.xy / uResolution * 2.0 - 1.0;
             vec3 dir = normalize(uCamForward + ndc.x * uTanHalf.x * uCamRight + ndc.y * uTanHalf.y * uCamUp);
@@ -446,8 +453,8 @@ internal static class Shaders
             vec3 col = mix(_Color2, h >= 0.0 ? _Color1 : _Color3, pow(abs(h), 0.7));
             float sunLog = log2(max(dot(dir, normalize(-uSunDir)), 1e-6));
             col += uSunColor * (exp2(sunLog * 24.0) * 0.35 + exp2(sunLog * 400.0) * 0.8);
-            col += (hash(gl_FragCoord.xy + fract(uTime)) - 0.5) / 255.0;
-            finalColor = vec4(col, 1.0);
+            col += (skyHash(gl_FragCoord.xy + fract(uTime)) - 0.5) / 255.0;
+            return col;
         }
         """;
 
@@ -599,6 +606,9 @@ internal static class Shaders
         uniform float _SkyOpacity;
         uniform float _BgCavity;
         """ + "\n" + PassFinishing + "\n" + LinearDepth + "\n" + """
+        #ifdef SKY
+        """ + "\n" + SkyColour + "\n" + """
+        #endif
 
         void main()
         {
@@ -607,6 +617,10 @@ internal static class Shaders
             vec3 haze = mix(_BGBottom.rgb, _BGTop.rgb, fragTexCoord.y);
             if (raw >= 0.99999)
             {
+        #ifdef SKY
+                // The sky was left for this pass to paint where nothing was drawn.
+                c = skyColour();
+        #endif
                 finalColor = vec4(finishing(mix(haze, c, clamp(_SkyOpacity, 0.0, 1.0)), fragTexCoord), 1.0);
                 return;
             }

@@ -233,6 +233,36 @@ public class RenderScaleTests
         });
     }
 
+    [SkippableFact]
+    public void A_background_pass_that_paints_the_sky_itself_gives_the_picture_of_the_sky_drawn_first()
+    {
+        // With a background pass next, the sky is not drawn: the pass paints it where nothing was drawn.
+        // A command buffer that copies the image before the pass makes the sky be drawn as before.
+        WithWindow(dir =>
+        {
+            using var rt = Scene();
+            rt.Service<RenderSettings>().SetQualityLevel(3);
+            var cam = Handhold.Engine.Rendering.Camera.Main(rt)!.GameObject;
+            var background = new Handhold.Engine.Rendering.Material("Background", "Background");
+            background.SetFloat("_SkyOpacity", 0.8f);
+            background.SetColor("_BGTop", new EngineColor(0.9f, 0.7f, 0.5f));
+            cam.AddComponent<CameraOpaquePostProcess>().material = background;
+            cam.AddComponent<CameraLatePostProcess>();
+            var renderer = new SceneRenderer { KeepFrame = true, RenderScale = 1f, Antialias = false };
+            try
+            {
+                var painted = Frame(renderer, rt, Path.Combine(dir, "sky-in-pass.png"));
+                cam.AddComponent<SceneColorSetup>();
+                var drawn = Frame(renderer, rt, Path.Combine(dir, "sky-drawn.png"));
+                var most = 0;
+                for (var i = 0; i < painted.Length; i++) most = Math.Max(most, Math.Abs(painted[i] - drawn[i]));
+                // Both dithers move a value by a step or two; the drawn sky is also rounded to 8 bits once more.
+                Assert.True(most <= 5, $"the sky painted by the pass differs by up to {most} ({dir})");
+            }
+            finally { renderer.Dispose(); }
+        });
+    }
+
     private static GameObject Shape(Runtime rt, string name, EngineMesh mesh, Vector3 at, Vector3 scale, Quaternion turn)
     {
         var go = rt.CreateObject(name);
