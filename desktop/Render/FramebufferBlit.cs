@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Handhold.Desktop.Render;
@@ -14,18 +13,15 @@ internal sealed unsafe class FramebufferBlit
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
     private const int ColorBufferBit = 0x4000, DepthBufferBit = 0x100, LinearFilter = 0x2601, NearestFilter = 0x2600;
 
-    private readonly nint* entry;
+    private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blit;
 
-    private FramebufferBlit(nint* entry) => this.entry = entry;
+    private FramebufferBlit(nint entry) => blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)entry;
 
     /// <summary>The blit of the current GL context, or null where it cannot be reached.</summary>
     public static FramebufferBlit? Find()
     {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return null;
-        // glad keeps the loaded entry points in exported pointer variables.
-        if (!NativeLibrary.TryGetExport(lib, "glad_glBlitFramebuffer", out var slot) || slot == 0) return null;
-        var entry = (nint*)slot;
-        return *entry == 0 ? null : new FramebufferBlit(entry);
+        var entry = GlEntry.Find("glBlitFramebuffer");
+        return entry == 0 ? null : new FramebufferBlit(entry);
     }
 
     /// <summary>Copies the w x h colour of framebuffer <paramref name="from"/> over the dw x dh of <paramref name="to"/> (0: the window), bilinear.</summary>
@@ -34,7 +30,7 @@ internal sealed unsafe class FramebufferBlit
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, from);
         Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        ((delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)*entry)(0, 0, w, h, 0, 0, dw, dh, ColorBufferBit, LinearFilter);
+        blit(0, 0, w, h, 0, 0, dw, dh, ColorBufferBit, LinearFilter);
         Rlgl.BindFramebuffer(Framebuffer, to);
     }
 
@@ -44,7 +40,7 @@ internal sealed unsafe class FramebufferBlit
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, from);
         Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        ((delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)*entry)(0, 0, w, h, 0, 0, w, h, DepthBufferBit, NearestFilter);
+        blit(0, 0, w, h, 0, 0, w, h, DepthBufferBit, NearestFilter);
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Handhold.Desktop.Render;
@@ -7,7 +6,7 @@ namespace Handhold.Desktop.Render;
 /// Hands what has been drawn so far to the GL at once (glFlush), through the entry point raylib loaded for
 /// its own context. A software rasteriser only starts filling pixels when its queue is handed over: handed
 /// over after each stage of the frame, one stage's pixels are filled while the next stage is set up, instead
-/// of all of them after the last. Does nothing where the entry point cannot be reached.
+/// of all of them after the last.
 /// </summary>
 internal sealed unsafe class GlSubmit
 {
@@ -18,10 +17,7 @@ internal sealed unsafe class GlSubmit
     /// <summary>The flush of the current GL context, or null where it cannot be reached.</summary>
     public static GlSubmit? Find()
     {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return null;
-        // glad keeps the loaded entry points in exported pointer variables.
-        if (!NativeLibrary.TryGetExport(lib, "glad_glFlush", out var slot) || slot == 0) return null;
-        var entry = *(nint*)slot;
+        var entry = GlEntry.Find("glFlush");
         return entry == 0 ? null : new GlSubmit(entry);
     }
 

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Handhold.Desktop.Render;
@@ -80,9 +79,7 @@ internal sealed class ShadowMap : IDisposable
     // shadow test's bias. 0 where the GL entry points cannot be reached.
     private static unsafe uint DepthTexture16(int size)
     {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return 0;
-        nint Entry(string name) => NativeLibrary.TryGetExport(lib, "glad_" + name, out var slot) && slot != 0 ? *(nint*)slot : 0;
-        var (gen, bind, image, param) = (Entry("glGenTextures"), Entry("glBindTexture"), Entry("glTexImage2D"), Entry("glTexParameteri"));
+        var (gen, bind, image, param) = (GlEntry.Find("glGenTextures"), GlEntry.Find("glBindTexture"), GlEntry.Find("glTexImage2D"), GlEntry.Find("glTexParameteri"));
         if (gen == 0 || bind == 0 || image == 0 || param == 0) return 0;
         const int Texture2D = 0x0DE1, DepthComponent16 = 0x81A5, DepthComponent = 0x1902, UnsignedShort = 0x1403;
         const int MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803, Nearest = 0x2600, ClampToEdge = 0x812F;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Handhold.Desktop.Render;
@@ -22,9 +21,7 @@ public sealed unsafe class StageClock
     /// <summary>A clock for the current GL context, or null where glFinish cannot be reached.</summary>
     public static StageClock? Find()
     {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return null;
-        if (!NativeLibrary.TryGetExport(lib, "glad_glFinish", out var slot) || slot == 0) return null;
-        var entry = *(nint*)slot;
+        var entry = GlEntry.Find("glFinish");
         return entry == 0 ? null : new StageClock(entry);
     }
 
