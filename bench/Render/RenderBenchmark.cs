@@ -205,30 +205,44 @@ public sealed partial class RenderBenchmark : IBenchmark
             minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
         }
         var z = cam.Transform.Position.Z;
-        var best = cam.Transform.Position;
-        if (minX > maxX) return best;
-        var bestTime = 0.0;
+        if (minX > maxX) return cam.Transform.Position;
         var sw = new Stopwatch();
-        var samples = new double[7];
+        // The median frame at a place, after a few frames there to let it settle.
+        double Measure(Vector3 at, int frames)
+        {
+            var samples = new double[frames];
+            for (var i = 0; i < frames + 3; i++)
+            {
+                rt.Frame(1f / 60f);
+                cam.Transform.Position = at;
+                sw.Restart();
+                renderer.Draw(rt);
+                if (i >= 3) samples[i - 3] = sw.Elapsed.TotalMilliseconds;
+            }
+            Array.Sort(samples);
+            return samples[frames / 2];
+        }
+        // A quick look at every place of the grid, then the few slowest again, in turns and for longer: on a
+        // busy machine one short look can put any of several alike places first.
+        var places = new List<(Vector3 at, double ms)>();
         for (var x = minX; x <= maxX + 0.01f; x += MathF.Max(4f, (maxX - minX) / 12f))
         {
             // A tall scene gets more rows (one every 8 units or so, at most 24).
             for (var y = minY; y <= maxY + 0.01f; y += MathF.Max(4f, (maxY - minY) / Math.Clamp((maxY - minY) / 8f, 4f, 24f)))
             {
                 var at = new Vector3(x, y, z);
-                for (var i = 0; i < samples.Length + 2; i++)
-                {
-                    rt.Frame(1f / 60f);
-                    cam.Transform.Position = at;
-                    sw.Restart();
-                    renderer.Draw(rt);
-                    if (i >= 2) samples[i - 2] = sw.Elapsed.TotalMilliseconds;
-                }
-                Array.Sort(samples);
-                if (samples[samples.Length / 2] > bestTime) { bestTime = samples[samples.Length / 2]; best = at; }
+                places.Add((at, Measure(at, 7)));
             }
         }
-        return best;
+        places.Sort((a, b) => b.ms.CompareTo(a.ms));
+        var finalists = places.Take(6).Select(p => p.at).ToArray();
+        var looks = new List<double>[finalists.Length];
+        for (var i = 0; i < looks.Length; i++) looks[i] = new List<double>();
+        for (var turn = 0; turn < 3; turn++)
+            for (var i = 0; i < finalists.Length; i++) looks[i].Add(Measure(finalists[i], 20));
+        var best = 0;
+        for (var i = 1; i < finalists.Length; i++) if (Median(looks[i]) > Median(looks[best])) best = i;
+        return finalists[best];
     }
 
     private static float ArgFloat(string[] args, string name, float fallback)
