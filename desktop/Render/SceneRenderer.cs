@@ -66,13 +66,13 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Strength of the darkening towards the screen corners (0 = none).</summary>
     public float Vignette { get; set; } = 0.28f;
 
-    /// <summary>Solids drawn from the baked batch and one by one in the last frame (for benchmarks and checks).</summary>
     /// <summary>Off: both sides of every caster go into the sun's map (the picture culling must keep, to compare against).</summary>
-    internal bool ShadowCulling { get; set; } = true;
+    internal bool ShadowCulling { get => shadowMap.CullFarSides; set => shadowMap.CullFarSides = value; }
 
     /// <summary>How many times the still layer of the sun's map was drawn.</summary>
     internal int ShadowStillRedraws => shadowMap.StillRedraws;
 
+    /// <summary>Solids drawn from the baked batch and one by one in the last frame (for benchmarks and checks).</summary>
     public (int batched, int dynamic) SolidCounts => (solids.BatchedCount, solids.DynamicCount);
 
     /// <summary>How many times the baked solids were rebuilt (should stay small while nothing moves).</summary>
@@ -531,7 +531,7 @@ public sealed class SceneRenderer : IDisposable
             if (r.Mesh.IsPrimitive && coarsePrimitives.TryGetValue(r.Mesh.Name, out var coarse)) gpu = coarse;
             // The quad and meshes built at run time may be open (or wound either way), and a mirroring matrix
             // turns a shape's winding: those go in with both sides.
-            var twoSided = !ShadowCulling || !r.Mesh.IsPrimitive || r.Mesh == EngineMesh.Quad || world.GetDeterminant() < 0f;
+            var twoSided = !r.Mesh.IsPrimitive || r.Mesh == EngineMesh.Quad || world.GetDeterminant() < 0f;
             // One left out by the camera's distance comes and goes as the camera moves: it never joins the still layer.
             casters.Add(r, new ShadowCasters.Caster(world, gpu, centre, size, twoSided), settles: cull <= 0f);
         }
@@ -542,13 +542,11 @@ public sealed class SceneRenderer : IDisposable
         if (shadowMap.Aim(focus, radius, sun.Direction, steady: !closeFit, still))
         {
             shadowMap.BeginStill();
-            if (!ShadowCulling) Rlgl.DisableBackfaceCulling();
             solids.DrawStillDepth(inShadowTest ??= (centre, radius) => shadowMap.Covers(centre, radius));
             DrawCasters(casters.Still);
             shadowMap.EndStill();
         }
         shadowMap.BeginMoving();
-        if (!ShadowCulling) Rlgl.DisableBackfaceCulling();
         solids.DrawMovingDepth();
         DrawCasters(casters.Moving);
         skinned.DrawDepth(registry);

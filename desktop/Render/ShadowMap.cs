@@ -25,6 +25,9 @@ internal sealed class ShadowMap : IDisposable
     public uint DepthTexture => ready ? target.Depth.Id : 0u;
     public float Texel => 1f / TextureSize;
 
+    /// <summary>Off: both sides of everything go into the map (the picture culling must keep).</summary>
+    public bool CullFarSides { get; set; } = true;
+
     /// <summary>How many times the still layer was drawn (it is drawn again only when the map moves or a still caster changes).</summary>
     public int StillRedraws { get; private set; }
 
@@ -209,8 +212,12 @@ internal sealed class ShadowMap : IDisposable
         // faces are the ones turned away from the sun. A closed shape's nearest face along any ray of light
         // is turned towards it: culling the far side leaves every texel as it was and about halves the fill.
         // Open and mirrored meshes are drawn with culling off.
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0);
+        if (CullFarSides)
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);
+        }
+        else Rlgl.DisableBackfaceCulling();
         Rlgl.ColorMask(false, false, false, false);
     }
 
