@@ -487,6 +487,14 @@ internal static class Shaders
         #else
         vec3 finishing(vec3 c, vec2 uv) { return c; }
         #endif
+        // A pass's source has the pass's own size, so the source texel under a pixel is the pixel's own:
+        // taps on whole texels read it directly. A software rasteriser pays several times as much for a
+        // filtered tap, which at a texel's centre gives the same colour.
+        vec3 texelAt(ivec2 offset)
+        {
+            ivec2 last = textureSize(texture0, 0) - 1;
+            return texelFetch(texture0, clamp(ivec2(gl_FragCoord.xy) + offset, ivec2(0), last), 0).rgb;
+        }
         #ifdef SMOOTH_EDGES
         uniform vec2 uTexel;
         float lumaOf(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
@@ -494,11 +502,11 @@ internal static class Shaders
         // edge, two or four taps along it blend it.
         vec3 source(vec2 uv)
         {
-            vec3 c = texture(texture0, uv).rgb;
-            float nw = lumaOf(texture(texture0, uv + vec2(-1.0, 1.0) * uTexel).rgb);
-            float ne = lumaOf(texture(texture0, uv + vec2(1.0, 1.0) * uTexel).rgb);
-            float sw = lumaOf(texture(texture0, uv + vec2(-1.0, -1.0) * uTexel).rgb);
-            float se = lumaOf(texture(texture0, uv + vec2(1.0, -1.0) * uTexel).rgb);
+            vec3 c = texelAt(ivec2(0));
+            float nw = lumaOf(texelAt(ivec2(-1, 1)));
+            float ne = lumaOf(texelAt(ivec2(1, 1)));
+            float sw = lumaOf(texelAt(ivec2(-1, -1)));
+            float se = lumaOf(texelAt(ivec2(1, -1)));
             float m = lumaOf(c);
             float lo = min(m, min(min(nw, ne), min(sw, se)));
             float hi = max(m, max(max(nw, ne), max(sw, se)));
@@ -513,7 +521,7 @@ internal static class Shaders
             return (lb < lo || lb > hi) ? a : b;
         }
         #else
-        vec3 source(vec2 uv) { return texture(texture0, uv).rgb; }
+        vec3 source(vec2 uv) { return texelAt(ivec2(0)); }
         #endif
         """;
 
@@ -612,7 +620,7 @@ internal static class Shaders
 
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec3 c = texelAt(ivec2(0));
             float raw = texture(_CameraDepthTexture, fragTexCoord).r;
             vec3 haze = mix(_BGBottom.rgb, _BGTop.rgb, fragTexCoord.y);
             if (raw >= 0.99999)
