@@ -11,6 +11,7 @@ internal sealed class LitProgram
     public RlMaterial Material;
     public int Tint, Shift, CameraPos, Time, AmbSky, AmbEq, AmbGround, SunDir, SunColor,
         PointCount, PointPos, PointColor, PointRange, Fog, FogColor, FogRange, Debug, LightVP, ShadowTexel;
+    public BackgroundGradeUniforms Grade;
     public int FrameStamp = -1;
 }
 
@@ -45,6 +46,10 @@ internal sealed class LitPrograms : IDisposable
     public float ShadowTexel;
     public Matrix4x4 LightVP = Matrix4x4.Identity;
 
+    /// <summary>The background pass's grading when this frame's pass is folded into shading (null: none), the target's size and the camera's near and far planes.</summary>
+    public BackgroundGrade? Grade;
+    public Vector2 TargetSize, NearFar;
+
     private readonly string vertexSource, defines;
 
     /// <summary>The lit programs; another vertex stage (a skinned one) and extra defines make a family of variants.</summary>
@@ -67,6 +72,7 @@ internal sealed class LitPrograms : IDisposable
         SunDir = lit.SunDir; SunColor = lit.SunColor; FogColor = lit.FogColor; Time = lit.Time;
         FogRange = lit.FogRange; Fog = lit.Fog; Debug = lit.Debug; ShadowMap = lit.ShadowMap;
         ShadowTexel = lit.ShadowTexel; LightVP = lit.LightVP; PointCount = lit.PointCount;
+        Grade = lit.Grade; TargetSize = lit.TargetSize; NearFar = lit.NearFar;
         Array.Copy(lit.PointPos, PointPos, PointPos.Length);
         Array.Copy(lit.PointColor, PointColor, PointColor.Length);
         Array.Copy(lit.PointRange, PointRange, PointRange.Length);
@@ -128,6 +134,7 @@ internal sealed class LitPrograms : IDisposable
                 Debug = Raylib.GetShaderLocation(shader, "uDebug"),
                 LightVP = Raylib.GetShaderLocation(shader, "uLightVP"),
                 ShadowTexel = Raylib.GetShaderLocation(shader, "uShadowTexel"),
+                Grade = new BackgroundGradeUniforms(shader),
             };
             variants[look * Kinds + kind] = p;
         }
@@ -155,6 +162,7 @@ internal sealed class LitPrograms : IDisposable
             Raylib.SetShaderValue(s, p.Debug, Debug, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(s, p.ShadowTexel, ShadowTexel, ShaderUniformDataType.Float);
             Raylib.SetShaderValueMatrix(s, p.LightVP, LightVP);
+            p.Grade.Set(s, Grade, TargetSize, NearFar);
             p.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = ShadowMap != 0 ? ShadowMap : noise.Id, Width = 1, Height = 1, Mipmaps = 1 };
         }
         return p;

@@ -149,6 +149,23 @@ internal sealed class PostPrograms : IDisposable
         + ((variant & Cavity) != 0 ? "#define CAVITY\n" : "") + ((variant & Pow) != 0 ? "#define POW\n" : "")
         + ((variant & Sky) != 0 ? "#define SKY\n" : "");
 
+    /// <summary>The grading a background pass with this material draws (its defaults where the material has no value).</summary>
+    public BackgroundGrade GradeOf(EngineMaterial? material)
+    {
+        var d = families[(int)PostKind.Background].Defaults;
+        EngineColor C(string name) => material?.GetColor(name, Default<EngineColor>(d, name)) ?? Default<EngineColor>(d, name);
+        float F(string name) => material?.GetFloat(name, Default<float>(d, name)) ?? Default<float>(d, name);
+        static Vector4 V(EngineColor c) => new(c.R, c.G, c.B, c.A);
+        return new BackgroundGrade(V(C("_BGTop")), V(C("_BGBottom")), V(C("_DepthTint")), F("_BlackPoint"), F("_WhitePoint"),
+            F("_WhitePointOpacity"), F("_SkyOpacity"));
+    }
+
+    private static T Default<T>((string name, object value)[] defaults, string name)
+    {
+        foreach (var (n, v) in defaults) if (n == name) return (T)v;
+        throw new KeyNotFoundException(name);
+    }
+
     /// <summary>The shader a pass material asks for by its shader name (or, failing that, by its properties).</summary>
     public PostKind KindOf(EngineMaterial? material)
     {

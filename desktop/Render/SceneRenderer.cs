@@ -108,6 +108,7 @@ public sealed class SceneRenderer : IDisposable
         initialised = true;
         progress?.Invoke("Compiling shaders", 0f);
         sky = Load(null, Shaders.SkyFragment, "sky");
+        skyGrade = new BackgroundGradeUniforms(sky);
         flatColor = Load(null, Shaders.FlatColorFragment, "flat colour");
         if (!post.Ready)
         {
@@ -193,6 +194,7 @@ public sealed class SceneRenderer : IDisposable
         var settings = runtime.Service<RenderSettings>();
         frameSettings = settings;
         skyPass = null;
+        foldedPass = null;
         quality = settings.QualitySettings;
         targets.Ensure(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), RenderScale ?? quality.RenderScale);
         var w = targets.Width;
@@ -218,10 +220,14 @@ public sealed class SceneRenderer : IDisposable
             solids.Prepare(registry);
             var shadowsOn = DrawShadowMap(registry, settings);
             Stages?.Mark("shadow map");
+            // A background pass that would come first after opaque geometry either paints the sky itself or,
+            // where it grades each pixel on its own, is folded into the shading of everything opaque.
+            skyPass = SkyPass(cam, settings);
+            if (skyPass is not null && FoldsIntoShading(skyPass)) (foldedPass, skyPass) = (skyPass, null);
             Raylib.BeginTextureMode(targets.Scene);
             Raylib.ClearBackground(SolidDrawer.ToRl(cam.ClearColor));
             Begin3D();
-            SetFrameUniforms(registry, settings, time, shadowsOn);
+            SetFrameUniforms(registry, settings, time, shadowsOn, w, h, opaque: true);
             // Each opaque stage is handed to the GL as it ends, so its pixels are filled while the next is set up.
             solids.Draw(programs!, inViewTest ??= (centre, radius) => InView(Matrix4x4.Identity, (centre, radius)));
             submit?.Now();
@@ -234,7 +240,6 @@ public sealed class SceneRenderer : IDisposable
             Stages?.Mark("figure");
             // The sky last among opaque things: only the pixels nothing covers pay for it. A background pass
             // that runs next paints it itself, where nothing was drawn, instead.
-            skyPass = SkyPass(cam, settings);
             if (skyPass is null) DrawSky(settings, w, h, time);
             End3D();
             Raylib.EndTextureMode();
@@ -248,7 +253,7 @@ public sealed class SceneRenderer : IDisposable
 
             Raylib.BeginTextureMode(sceneColor);
             Begin3D();
-            SetFrameUniforms(registry, settings, time, shadowsOn);
+            SetFrameUniforms(registry, settings, time, shadowsOn, w, h, opaque: false);
             Rlgl.DisableDepthMask();
             DrawMeshRenderers(registry, transparentPass: true);
             Rlgl.DisableBackfaceCulling();
@@ -454,6 +459,18 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private ImagePass? skyPass;
+
+    // The background pass whose grading opaque shading and the sky apply themselves this frame (it is not drawn).
+    private ImagePass? foldedPass;
+
+    /// <summary>Whether the last frame's background pass was folded into shading.</summary>
+    internal bool BackgroundFolded => foldedPass is not null;
+    private BackgroundGradeUniforms skyGrade;
+
+    // A pass that grades each pixel by its own colour and depth alone can be folded; the depth-step
+    // darkening reads the pixels around, which only a pass over the finished image can.
+    private static bool FoldsIntoShading(ImagePass pass) =>
+        (PostPrograms.Variant(PostKind.Background, pass.Material, last: false, smoothEdges: false) & PostPrograms.Cavity) == 0;
     private RenderSettings? frameSettings;
 
     private void DrawSky(RenderSettings settings, int w, int h, float time)
@@ -462,6 +479,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(sky);
         SetSkyUniforms(sky, settings, w, h, time);
+        skyGrade.Set(sky, foldedPass is null ? null : post.GradeOf(foldedPass.Material), new Vector2(w, h), new Vector2(Near, Far));
         // A screen-filling quad just inside the far plane, depth-tested but not written: it shows only
         // where nothing was drawn, and the depth texture still reads "far" there.
         var d = Far * 0.98f;
@@ -566,10 +584,15 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void SetFrameUniforms(RenderRegistry registry, RenderSettings settings, float time, bool shadows)
+    // The lighting of the frame for the lit shaders; the grading of a folded background pass goes with
+    // it for opaque things only (see-through things are drawn after that pass, so it never grades them).
+    private void SetFrameUniforms(RenderRegistry registry, RenderSettings settings, float time, bool shadows, int w, int h, bool opaque)
     {
         var p = programs!;
         p.BeginFrame();
+        p.Grade = opaque && foldedPass is not null ? post.GradeOf(foldedPass.Material) : null;
+        p.TargetSize = new Vector2(w, h);
+        p.NearFar = new Vector2(Near, Far);
         p.ShadowMap = shadows ? shadowMap.DepthTexture : 0u;
         p.ShadowTexel = shadowMap.Texel;
         p.LightVP = Matrix4x4.Transpose(shadowMap.ViewProjection);
@@ -874,7 +897,7 @@ public sealed class SceneRenderer : IDisposable
         for (var i = 0; i <= lastIndex; i++)
         {
             var pass = cam.Passes[i];
-            if (pass is null || !pass.Enabled || pass.Stage != stage) continue;
+            if (pass is null || !pass.Enabled || pass.Stage != stage || ReferenceEquals(pass, foldedPass)) continue;
             var last = stage == ImagePassStage.End && i == lastIndex;
             current = DrawPass(pass.Material, last, current, w, h, time, sky: ReferenceEquals(pass, skyPass));
             if (last) finished = true;

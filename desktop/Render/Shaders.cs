@@ -54,6 +54,10 @@ internal static class Shaders
         uniform sampler2D texture1;   // the sun's shadow map (depth)
         uniform mat4 uLightVP;
         uniform float uShadowTexel;
+        uniform vec2 uResolution;
+        uniform vec2 uNearFar;
+        uniform int uBackgroundGrade;
+        """ + "\n" + BackgroundGrade + "\n" + LinearDepthOf + "\n" + """
 
         // 1 lit, 0 in the sun's shadow; four taps on a rotated grid soften the edge. SUN_SHADOWS is
         // defined for frames with a shadow map, FLAT for frames without fine relief, POINT_LIGHTS for
@@ -312,7 +316,7 @@ internal static class Shaders
             return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
         }
 
-        void main()
+        void shade()
         {
             if (LOOK == 22) { finalColor = fragColor * uTint; return; } // unlit: the colour as it is
             vec3 N = normalize(fragNormal);
@@ -391,6 +395,14 @@ internal static class Shaders
             color += (hash13(vec3(gl_FragCoord.xy, 1.0)) - 0.5) / 255.0;
             finalColor = vec4(color, uTint.a * fragColor.a);
         }
+
+        void main()
+        {
+            shade();
+            // The background pass folded into shading: its grading, on what this pixel shows.
+            if (uBackgroundGrade != 0)
+                finalColor.rgb = gradeByDepth(clamp(finalColor.rgb, 0.0, 1.0), linearDepthOf(gl_FragCoord.z), gl_FragCoord.y / uResolution.y);
+        }
         """;
 
     /// <summary>Depth only (the pre-pass and the shadow map), with the lit vertex shader so depths match.</summary>
@@ -423,8 +435,15 @@ internal static class Shaders
         in vec4 fragColor;
         out vec4 finalColor;
         uniform vec2 uResolution;
-        """ + "\n" + SkyColour + "\n" + """
-        void main() { finalColor = vec4(skyColour(), 1.0); }
+        uniform int uBackgroundGrade;
+        """ + "\n" + SkyColour + "\n" + BackgroundGrade + "\n" + """
+        void main()
+        {
+            vec3 c = skyColour();
+            // The background pass folded into the sky: the haze it lays over it.
+            if (uBackgroundGrade != 0) c = gradeSky(clamp(c, 0.0, 1.0), gl_FragCoord.y / uResolution.y);
+            finalColor = vec4(c, 1.0);
+        }
         """;
 
     // The sky's colour at this pixel, for the sky itself and for a background pass that paints it where
@@ -458,15 +477,41 @@ internal static class Shaders
         }
         """;
 
-    // Eye-space distance from the depth texture, for the passes that grade by depth (needs uNearFar).
-    private const string LinearDepth = """
+    // Eye-space distance from a window depth (needs uNearFar).
+    private const string LinearDepthOf = """
 
         float linearDepthOf(float raw)
         {
             float z = raw * 2.0 - 1.0;
             return 2.0 * uNearFar.x * uNearFar.y / (uNearFar.y + uNearFar.x - z * (uNearFar.y - uNearFar.x));
         }
+        """;
+
+    // Eye-space distance from the depth texture, for the passes that grade by depth (needs uNearFar).
+    private const string LinearDepth = LinearDepthOf + """
         float linearDepth(vec2 uv) { return linearDepthOf(texture(_CameraDepthTexture, uv).r); }
+        """;
+
+    // The background grading: what lies far off takes the depth tint and fades into a haze that runs from
+    // the bottom colour to the top one up the screen; the sky shows through the haze by its opacity. The
+    // background pass grades with it, and so do opaque shading and the sky themselves in frames where that
+    // pass is folded into them (y: the pixel's height on the screen, 0 at the bottom).
+    private const string BackgroundGrade = """
+        uniform vec4 _BGTop;
+        uniform vec4 _BGBottom;
+        uniform vec4 _DepthTint;
+        uniform float _BlackPoint;
+        uniform float _WhitePoint;
+        uniform float _WhitePointOpacity;
+        uniform float _SkyOpacity;
+        vec3 hazeAt(float y) { return mix(_BGBottom.rgb, _BGTop.rgb, y); }
+        vec3 gradeByDepth(vec3 c, float d, float y)
+        {
+            float t = clamp((d - _BlackPoint) / max(_WhitePoint - _BlackPoint, 0.001), 0.0, 1.0);
+            vec3 tinted = mix(c, c * _DepthTint.rgb * 2.0, t * _DepthTint.a);
+            return mix(tinted, hazeAt(y), t * clamp(_WhitePointOpacity, 0.0, 1.0));
+        }
+        vec3 gradeSky(vec3 c, float y) { return mix(hazeAt(y), c, clamp(_SkyOpacity, 0.0, 1.0)); }
         """;
 
     // Every pass ends the same way: the vignette and dither of the last pass, and its edge-smoothed source.
@@ -605,15 +650,8 @@ internal static class Shaders
         uniform sampler2D _CameraDepthTexture;
         uniform vec2 uResolution;
         uniform vec2 uNearFar;
-        uniform vec4 _BGTop;
-        uniform vec4 _BGBottom;
-        uniform vec4 _DepthTint;
-        uniform float _BlackPoint;
-        uniform float _WhitePoint;
-        uniform float _WhitePointOpacity;
-        uniform float _SkyOpacity;
         uniform float _BgCavity;
-        """ + "\n" + PassFinishing + "\n" + LinearDepth + "\n" + """
+        """ + "\n" + PassFinishing + "\n" + LinearDepth + "\n" + BackgroundGrade + "\n" + """
         #ifdef SKY
         """ + "\n" + SkyColour + "\n" + """
         #endif
@@ -622,20 +660,17 @@ internal static class Shaders
         {
             vec3 c = texelAt(ivec2(0));
             float raw = texture(_CameraDepthTexture, fragTexCoord).r;
-            vec3 haze = mix(_BGBottom.rgb, _BGTop.rgb, fragTexCoord.y);
             if (raw >= 0.99999)
             {
         #ifdef SKY
                 // The sky was left for this pass to paint where nothing was drawn.
                 c = skyColour();
         #endif
-                finalColor = vec4(finishing(mix(haze, c, clamp(_SkyOpacity, 0.0, 1.0)), fragTexCoord), 1.0);
+                finalColor = vec4(finishing(gradeSky(c, fragTexCoord.y), fragTexCoord), 1.0);
                 return;
             }
             float d = linearDepthOf(raw);
-            float t = clamp((d - _BlackPoint) / max(_WhitePoint - _BlackPoint, 0.001), 0.0, 1.0);
-            vec3 tinted = mix(c, c * _DepthTint.rgb * 2.0, t * _DepthTint.a);
-            vec3 outc = mix(tinted, haze, t * clamp(_WhitePointOpacity, 0.0, 1.0));
+            vec3 outc = gradeByDepth(c, d, fragTexCoord.y);
         #ifdef CAVITY
             {
                 vec2 px = 2.0 / uResolution;

@@ -233,31 +233,48 @@ public class RenderScaleTests
         });
     }
 
-    [SkippableFact]
-    public void A_background_pass_that_paints_the_sky_itself_gives_the_picture_of_the_sky_drawn_first()
+    [SkippableTheory]
+    [InlineData(0f)]
+    [InlineData(0.6f)]
+    public void A_background_pass_folded_into_shading_or_painting_the_sky_gives_the_picture_of_the_pass_drawn_after_everything_opaque(float cavity)
     {
-        // With a background pass next, the sky is not drawn: the pass paints it where nothing was drawn.
-        // A command buffer that copies the image before the pass makes the sky be drawn as before.
+        // With a background pass next after opaque geometry, the pass is not drawn: opaque shading and the
+        // sky grade themselves. A pass that darkens depth steps reads the pixels around, so it is drawn, and
+        // paints the sky itself where nothing was drawn. A command buffer that copies the image before the
+        // pass makes everything be drawn as before: the sky first, then the pass over the whole image.
         WithWindow(dir =>
         {
             using var rt = Scene();
+            // See-through things come after the pass: it never grades them.
+            var ball = Shape(rt, "Ball", EngineMesh.Sphere, new Vector3(0.5f, -0.3f, -0.5f), new Vector3(1.4f), Quaternion.Identity);
+            ball.GetComponent<MeshRenderer>()!.Color = new EngineColor(1f, 0.5f, 0.3f, 0.5f);
             rt.Service<RenderSettings>().SetQualityLevel(3);
             var cam = Handhold.Engine.Rendering.Camera.Main(rt)!.GameObject;
-            var background = new Handhold.Engine.Rendering.Material("Background", "Background");
-            background.SetFloat("_SkyOpacity", 0.8f);
-            background.SetColor("_BGTop", new EngineColor(0.9f, 0.7f, 0.5f));
-            cam.AddComponent<CameraOpaquePostProcess>().material = background;
-            cam.AddComponent<CameraLatePostProcess>();
             var renderer = new SceneRenderer { KeepFrame = true, RenderScale = 1f, Antialias = false };
             try
             {
-                var painted = Frame(renderer, rt, Path.Combine(dir, "sky-in-pass.png"));
+                var ungraded = Frame(renderer, rt, Path.Combine(dir, "ungraded.png"));
+                var background = new Handhold.Engine.Rendering.Material("Background", "Background");
+                background.SetFloat("_SkyOpacity", 0.5f);
+                background.SetColor("_BGTop", new EngineColor(0.9f, 0.7f, 0.5f));
+                background.SetColor("_BGBottom", new EngineColor(0.2f, 0.3f, 0.6f));
+                background.SetColor("_DepthTint", new EngineColor(0.3f, 0.6f, 0.9f, 0.7f));
+                background.SetFloat("_BlackPoint", 2f);
+                background.SetFloat("_WhitePoint", 12f);
+                background.SetFloat("_WhitePointOpacity", 0.6f);
+                background.SetFloat("_BgCavity", cavity);
+                cam.AddComponent<CameraOpaquePostProcess>().material = background;
+                cam.AddComponent<CameraLatePostProcess>();
+                var graded = Frame(renderer, rt, Path.Combine(dir, "graded.png"));
+                Assert.Equal(cavity <= 0f, renderer.BackgroundFolded);
                 cam.AddComponent<SceneColorSetup>();
-                var drawn = Frame(renderer, rt, Path.Combine(dir, "sky-drawn.png"));
-                var most = 0;
-                for (var i = 0; i < painted.Length; i++) most = Math.Max(most, Math.Abs(painted[i] - drawn[i]));
-                // Both dithers move a value by a step or two; the drawn sky is also rounded to 8 bits once more.
-                Assert.True(most <= 5, $"the sky painted by the pass differs by up to {most} ({dir})");
+                var passed = Frame(renderer, rt, Path.Combine(dir, "passed.png"));
+                Assert.False(renderer.BackgroundFolded);
+                int Most(byte[] a, byte[] b) { var m = 0; for (var i = 0; i < a.Length; i++) m = Math.Max(m, Math.Abs(a[i] - b[i])); return m; }
+                Assert.True(Most(ungraded, passed) > 40, $"the grading hardly shows ({dir})");
+                // The dithers move a value by a step or two; the pass's image is also rounded to 8 bits once more.
+                var most = Most(graded, passed);
+                Assert.True(most <= 5, $"{(cavity <= 0f ? "the folded grading" : "the sky painted by the pass")} differs by up to {most} ({dir})");
             }
             finally { renderer.Dispose(); }
         });
