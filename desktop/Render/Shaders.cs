@@ -468,10 +468,14 @@ internal static class Shaders
             vec3 dir = normalize(uCamForward + ndc.x * uTanHalf.x * uCamRight + ndc.y * uTanHalf.y * uCamUp);
             // Stretch the gradient so a narrow view still sweeps most of it.
             float h = clamp(dir.y * 1.6, -1.0, 1.0);
-            // One power for either side of the horizon, and one logarithm for both terms of the glow.
+            // One power for either side of the horizon.
             vec3 col = mix(_Color2, h >= 0.0 ? _Color1 : _Color3, pow(abs(h), 0.7));
-            float sunLog = log2(max(dot(dir, normalize(-uSunDir)), 1e-6));
-            col += uSunColor * (exp2(sunLog * 24.0) * 0.35 + exp2(sunLog * 400.0) * 0.8);
+            // The glow's two powers of the cosine to the sun (24 and 400) by repeated squaring: a handful of
+            // products instead of a logarithm and two exponentials a pixel.
+            float c1 = clamp(dot(dir, normalize(-uSunDir)), 0.0, 1.0);
+            float c2 = c1 * c1, c4 = c2 * c2, c8 = c4 * c4, c16 = c8 * c8;
+            float c32 = c16 * c16, c64 = c32 * c32, c128 = c64 * c64, c256 = c128 * c128;
+            col += uSunColor * (c16 * c8 * 0.35 + c256 * c128 * c16 * 0.8);
             col += (skyHash(gl_FragCoord.xy + fract(uTime)) - 0.5) / 255.0;
             return col;
         }
