@@ -462,10 +462,10 @@ public sealed class SceneRenderer : IDisposable
 
     // The background pass whose grading opaque shading and the sky apply themselves this frame (it is not drawn).
     private ImagePass? foldedPass;
+    private BackgroundGradeUniforms skyGrade;
 
     /// <summary>Whether the last frame's background pass was folded into shading.</summary>
     internal bool BackgroundFolded => foldedPass is not null;
-    private BackgroundGradeUniforms skyGrade;
 
     // A pass that grades each pixel by its own colour and depth alone can be folded; the depth-step
     // darkening reads the pixels around, which only a pass over the finished image can.
