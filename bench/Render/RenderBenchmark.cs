@@ -106,6 +106,13 @@ public sealed partial class RenderBenchmark : IBenchmark
             if (place is { } p) cam!.Transform.Position = p;
         }
 
+        // `--empty`: each level's frame without the scene (what every frame costs before anything is drawn).
+        if (Array.IndexOf(args, "--empty") >= 0)
+        {
+            renderer.SceneHidden = true;
+            Console.WriteLine("empty frames: the scene left out, only the clear, the scale-up, the UI and the present");
+        }
+
         // Rounds that alternate the two kinds of frame, so a busy machine slows both alike; per level the
         // median of the rounds' medians is reported.
         const int rounds = 5;

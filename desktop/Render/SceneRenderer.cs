@@ -61,6 +61,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The internal render scale to use instead of the quality level's (for benchmarks and previews).</summary>
     public float? RenderScale { get; set; }
 
+    /// <summary>
+    /// Draws the frame as if there were no camera (for benchmarks): only what every frame costs whatever
+    /// the scene, the internal target's clear, its scaling up to the window, the UI and the present.
+    /// </summary>
+    public bool SceneHidden { get; set; }
+
     private RenderQuality quality = RenderQuality.For(RenderSettings.DefaultQuality);
 
     /// <summary>Strength of the darkening towards the screen corners (0 = none).</summary>
@@ -201,7 +207,7 @@ public sealed class SceneRenderer : IDisposable
         var h = targets.Height;
         var fw = targets.FinalWidth;
         var fh = targets.FinalHeight;
-        var cam = Camera.Main(runtime);
+        var cam = SceneHidden ? null : Camera.Main(runtime);
         var time = runtime.Time.Now;
         var sceneColor = targets.Scene;
 
