@@ -35,12 +35,15 @@ internal sealed unsafe class FramebufferBlit
     }
 
     /// <summary>Copies the w x h depth of framebuffer <paramref name="from"/> into <paramref name="to"/>, texel for texel.</summary>
-    public void Depth(uint from, uint to, int w, int h)
+    public void Depth(uint from, uint to, int w, int h) => Depth(from, to, 0, 0, w, h);
+
+    /// <summary>Copies the depth texels from (x0, y0) up to (x1, y1) of framebuffer <paramref name="from"/> into the same texels of <paramref name="to"/>.</summary>
+    public void Depth(uint from, uint to, int x0, int y0, int x1, int y1)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, from);
         Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        blit(0, 0, w, h, 0, 0, w, h, DepthBufferBit, NearestFilter);
+        blit(x0, y0, x1, y1, x0, y0, x1, y1, DepthBufferBit, NearestFilter);
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 }

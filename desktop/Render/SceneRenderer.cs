@@ -78,6 +78,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>How many times the still layer of the sun's map was drawn.</summary>
     internal int ShadowStillRedraws => shadowMap.StillRedraws;
 
+    /// <summary>Texels of the sun's map copied back from its still layer in the last frame.</summary>
+    internal long ShadowRestoredTexels => shadowMap.RestoredTexels;
+
+    /// <summary>Off: the whole still layer of the sun's map is copied back every frame (the picture the part copy must keep).</summary>
+    internal bool ShadowRestorePart { get => shadowMap.RestorePart; set => shadowMap.RestorePart = value; }
+
     /// <summary>Solids drawn from the baked batch and one by one in the last frame (for benchmarks and checks).</summary>
     public (int batched, int dynamic) SolidCounts => (solids.BatchedCount, solids.DynamicCount);
 
@@ -567,23 +573,24 @@ public sealed class SceneRenderer : IDisposable
         {
             shadowMap.BeginStill();
             solids.DrawStillDepth(inShadowTest ??= (centre, radius) => shadowMap.Covers(centre, radius));
-            DrawCasters(casters.Still);
+            DrawCasters(casters.Still, moving: false);
             shadowMap.EndStill();
         }
         shadowMap.BeginMoving();
-        solids.DrawMovingDepth();
-        DrawCasters(casters.Moving);
-        skinned.DrawDepth(registry);
+        solids.DrawMovingDepth(shadowMap);
+        DrawCasters(casters.Moving, moving: true);
+        skinned.DrawDepth(registry, shadowMap);
         shadowMap.End();
         return true;
     }
 
-    private void DrawCasters(List<ShadowCasters.Caster> list)
+    private void DrawCasters(List<ShadowCasters.Caster> list, bool moving)
     {
         foreach (var c in list)
         {
             // Outside the sun's view of the frame nothing it casts can land in the map.
             if (!shadowMap.Covers(c.Centre, c.Radius)) continue;
+            if (moving) shadowMap.MarkMoving(c.Centre, c.Radius);
             if (c.TwoSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(c.Gpu, solids.DepthMaterial, Matrix4x4.Transpose(c.World));
             if (c.TwoSided && ShadowCulling) Rlgl.EnableBackfaceCulling();
@@ -682,7 +689,7 @@ public sealed class SceneRenderer : IDisposable
         mesh.IsPrimitive || !runtimeMeshes.TryGetValue(mesh, out var slot) ? (Vector3.Zero, PrimitiveRadius) : (slot.Centre, slot.Radius);
 
     // The longest of the matrix's three axes: how much it can stretch a sphere.
-    private static float LargestScale(Matrix4x4 world) => MathF.Sqrt(MathF.Max(
+    internal static float LargestScale(Matrix4x4 world) => MathF.Sqrt(MathF.Max(
         MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13, world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23),
         world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33));
 

@@ -5,8 +5,10 @@ namespace Handhold.Desktop.Render;
 /// <summary>
 /// The sun's shadow map: depth of the scene's solids and meshes seen along the sun over the part of the
 /// world the camera shows, read by the lit shader. What stands still is drawn into a layer of its own, kept
-/// from frame to frame while the map stays put and nothing in it changes; each frame that layer is copied
-/// into the map and what moves (the figure, moving solids and meshes) is drawn over it.
+/// from frame to frame while the map stays put and nothing in it changes; what moves (the figure, moving
+/// solids and meshes) is drawn over a copy of that layer. The copy is kept too: each frame only the part
+/// that the last frame's moving casters covered is copied back from the layer before they are drawn again
+/// (the whole layer after it was drawn anew, or after a moving caster that could not say where it reaches).
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
@@ -15,6 +17,11 @@ internal sealed class ShadowMap : IDisposable
     private int stillKey;
     private Matrix4x4 view, proj;
     private FramebufferBlit? blit;
+
+    // The texels the moving casters covered, last frame and so far this one (empty when x0 >= x1), and
+    // whether the map holds anything but the still layer outside them.
+    private (int x0, int y0, int x1, int y1) lastMoving, thisMoving;
+    private bool restoreAll = true, thisUnbounded;
 
     /// <summary>Texels across the view's square: sets the size of a texel in the world.</summary>
     public int Size { get; private set; } = 1024;
@@ -31,6 +38,12 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>How many times the still layer was drawn (it is drawn again only when the map moves or a still caster changes).</summary>
     public int StillRedraws { get; private set; }
 
+    /// <summary>Off: the whole still layer is copied into the map every frame (the picture restoring a part must keep).</summary>
+    public bool RestorePart { get; set; } = true;
+
+    /// <summary>Texels copied back from the still layer in the last frame.</summary>
+    public long RestoredTexels { get; private set; }
+
     /// <summary>View-projection of the sun (row-vector convention).</summary>
     public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
 
@@ -46,6 +59,7 @@ internal sealed class ShadowMap : IDisposable
         // Without a framebuffer copy the still layer cannot be kept: all is drawn into the map every frame.
         keepsStill = blit is not null && MakeTarget(out still);
         stillValid = false;
+        restoreAll = true;
         ready = true;
     }
 
@@ -181,6 +195,7 @@ internal sealed class ShadowMap : IDisposable
     public void BeginStill()
     {
         StillRedraws++;
+        restoreAll = true;
         BeginDepth(keepsStill ? still : target, clear: true);
     }
 
@@ -196,9 +211,58 @@ internal sealed class ShadowMap : IDisposable
     /// </summary>
     public void BeginMoving()
     {
-        if (keepsStill) blit!.Depth(still.Id, target.Id, TextureSize, TextureSize);
+        RestoredTexels = 0;
+        if (keepsStill)
+        {
+            if (restoreAll || !RestorePart)
+            {
+                blit!.Depth(still.Id, target.Id, TextureSize, TextureSize);
+                RestoredTexels = (long)TextureSize * TextureSize;
+            }
+            else if (lastMoving.x0 < lastMoving.x1 && lastMoving.y0 < lastMoving.y1)
+            {
+                var (x0, y0, x1, y1) = lastMoving;
+                blit!.Depth(still.Id, target.Id, x0, y0, x1, y1);
+                RestoredTexels = (long)(x1 - x0) * (y1 - y0);
+            }
+        }
+        thisMoving = (0, 0, 0, 0);
+        thisUnbounded = false;
         BeginDepth(target, clear: false);
     }
+
+    /// <summary>
+    /// Tells the map that a moving caster drawn this frame lies within this sphere (world space), so the
+    /// next frame restores the still layer there before the casters are drawn again.
+    /// </summary>
+    public void MarkMoving(Vector3 centre, float radius)
+    {
+        if (!float.IsFinite(radius) || !float.IsFinite(centre.X) || !float.IsFinite(centre.Y) || !float.IsFinite(centre.Z))
+        {
+            thisUnbounded = true;
+            return;
+        }
+        var vp = ViewProjection;
+        var p = Vector4.Transform(new Vector4(centre, 1f), vp);
+        // An orthographic view: a sphere is a disc of the same size anywhere. Two texels more on each side
+        // for the rasteriser's rounding.
+        var half = TextureSize * 0.5f;
+        var rx = radius * new Vector3(vp.M11, vp.M21, vp.M31).Length() * half + 2f;
+        var ry = radius * new Vector3(vp.M12, vp.M22, vp.M32).Length() * half + 2f;
+        var cx = (p.X + 1f) * half;
+        var cy = (p.Y + 1f) * half;
+        var x0 = (int)Math.Clamp(MathF.Floor(cx - rx), 0f, TextureSize);
+        var x1 = (int)Math.Clamp(MathF.Ceiling(cx + rx), 0f, TextureSize);
+        var y0 = (int)Math.Clamp(MathF.Floor(cy - ry), 0f, TextureSize);
+        var y1 = (int)Math.Clamp(MathF.Ceiling(cy + ry), 0f, TextureSize);
+        if (x0 >= x1 || y0 >= y1) return;
+        thisMoving = thisMoving.x0 >= thisMoving.x1
+            ? (x0, y0, x1, y1)
+            : (Math.Min(thisMoving.x0, x0), Math.Min(thisMoving.y0, y0), Math.Max(thisMoving.x1, x1), Math.Max(thisMoving.y1, y1));
+    }
+
+    /// <summary>Tells the map that a moving caster was drawn whose reach is unknown: the next frame restores the whole layer.</summary>
+    public void MarkMovingUnbounded() => thisUnbounded = true;
 
     private void BeginDepth(RenderTexture2D into, bool clear)
     {
@@ -241,6 +305,8 @@ internal sealed class ShadowMap : IDisposable
 
     public void End()
     {
+        lastMoving = thisMoving;
+        restoreAll = thisUnbounded;
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.SetCullFace(1);

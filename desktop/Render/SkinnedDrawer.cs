@@ -27,6 +27,9 @@ internal sealed class SkinnedDrawer : IDisposable
         public int Version = int.MinValue;
         public RlMesh[] Parts = [];
         public int LastDrawn;
+        // Per bone, a sphere (rest pose) about the vertices it moves (radius below 0: none); null when a
+        // weight lies outside 0..1, so a vertex need not stay between its two bones.
+        public (Vector3 centre, float radius)[]? BoneBounds;
     }
 
     // A respawned climber brings a new mesh: the old one's GPU copy goes once it has not been drawn for a while.
@@ -92,8 +95,8 @@ internal sealed class SkinnedDrawer : IDisposable
         }
     }
 
-    /// <summary>Into the shadow map (its matrices already set).</summary>
-    public void DrawDepth(RenderRegistry registry)
+    /// <summary>Into the shadow map (its matrices already set), each figure marked where it reaches.</summary>
+    public void DrawDepth(RenderRegistry registry, ShadowMap map)
     {
         if (programs is null || failed) return;
         var list = registry.SkinnedRenderers;
@@ -104,6 +107,45 @@ internal sealed class SkinnedDrawer : IDisposable
             Rlgl.EnableShader(depthShader.Id);
             SetBones(depthBonesLoc, r.Bones.Length);
             for (var part = 0; part < slot.Parts.Length; part++) Raylib.DrawMesh(slot.Parts[part], depthMaterial, Matrix4x4.Identity);
+            Mark(map, slot, r.SkinMatrices);
+        }
+    }
+
+    // Each vertex lies between where its two bones take it, so within the bones' spheres as they are moved.
+    private static void Mark(ShadowMap map, Slot slot, ReadOnlySpan<Matrix4x4> skin)
+    {
+        if (slot.BoneBounds is not { } bounds) { map.MarkMovingUnbounded(); return; }
+        for (var b = 0; b < bounds.Length; b++)
+        {
+            var (centre, radius) = bounds[b];
+            if (radius < 0f) continue;
+            if (b >= skin.Length) { map.MarkMovingUnbounded(); return; }
+            map.MarkMoving(Vector3.Transform(centre, skin[b]), radius * SceneRenderer.LargestScale(skin[b]));
+        }
+    }
+
+    private static (Vector3 centre, float radius)[]? BoneBounds(SkinnedMesh mesh)
+    {
+        var lo = new Vector3[SkinnedShaders.MaxBones];
+        var hi = new Vector3[SkinnedShaders.MaxBones];
+        var any = new bool[SkinnedShaders.MaxBones];
+        var v = mesh.Vertices;
+        for (var i = 0; i < v.Length; i++)
+        {
+            var (a, b, w) = i < mesh.Skin.Length ? mesh.Skin[i] : ((byte)0, (byte)0, 1f);
+            if (!(w >= 0f && w <= 1f) || a >= SkinnedShaders.MaxBones || b >= SkinnedShaders.MaxBones) return null;
+            if (w > 0f) Grow(a, v[i]);
+            if (w < 1f) Grow(b, v[i]);
+        }
+        var bounds = new (Vector3, float)[SkinnedShaders.MaxBones];
+        for (var k = 0; k < bounds.Length; k++)
+            bounds[k] = any[k] ? ((lo[k] + hi[k]) * 0.5f, Vector3.Distance(lo[k], hi[k]) * 0.5f) : (Vector3.Zero, -1f);
+        return bounds;
+
+        void Grow(int bone, Vector3 p)
+        {
+            if (!any[bone]) { lo[bone] = hi[bone] = p; any[bone] = true; }
+            else { lo[bone] = Vector3.Min(lo[bone], p); hi[bone] = Vector3.Max(hi[bone], p); }
         }
     }
 
@@ -158,6 +200,7 @@ internal sealed class SkinnedDrawer : IDisposable
     private static unsafe void Upload(SkinnedMesh mesh, Slot slot)
     {
         slot.Version = mesh.Version;
+        slot.BoneBounds = BoneBounds(mesh);
         foreach (var m in slot.Parts) Raylib.UnloadMesh(m);
         var parts = new List<RlMesh>();
         var v = mesh.Vertices;

@@ -24,6 +24,9 @@ internal sealed class SolidDrawer : IDisposable
         public RlMesh Own;
         public bool HasOwn;
         public long OwnSignature;
+        // A sphere about the own mesh, in its own coordinates.
+        public Vector3 OwnCentre;
+        public float OwnRadius;
     }
 
     private readonly Dictionary<Solid, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -132,6 +135,7 @@ internal sealed class SolidDrawer : IDisposable
             var scale = s.Transform.LossyScale;
             var toPattern = GrainTurn(s, outline) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(s.Transform.Position);
             if (!SolidGeometry.Append(builder, outline, s.Depth, Matrix4x4.CreateScale(scale), toPattern, ToRl(s.Tint), s.LookId, Seed(s))) continue;
+            (e.OwnCentre, e.OwnRadius) = Bound(builder.Positions);
             e.Own = builder.Upload();
             e.HasOwn = true;
             e.OwnSignature = ownSig;
@@ -144,12 +148,28 @@ internal sealed class SolidDrawer : IDisposable
         foreach (var c in depthBatch) if (covered(c.Centre, c.Radius)) Raylib.DrawMesh(c.Mesh, depthMaterial, Matrix4x4.Identity);
     }
 
-    /// <summary>The depth of the solids drawn one by one (those that move), for the sun's shadow map.</summary>
-    public void DrawMovingDepth()
+    /// <summary>The depth of the solids drawn one by one (those that move) into the sun's shadow map, each marked where it reaches.</summary>
+    public void DrawMovingDepth(ShadowMap map)
     {
         foreach (var s in dynamicSolids)
-            if (entries[s] is { HasOwn: true } e) Raylib.DrawMesh(e.Own, depthMaterial, Matrix4x4.Transpose(OwnMatrix(s)));
+        {
+            if (entries[s] is not { HasOwn: true } e) continue;
+            var world = OwnMatrix(s);
+            Raylib.DrawMesh(e.Own, depthMaterial, Matrix4x4.Transpose(world));
+            map.MarkMoving(Vector3.Transform(e.OwnCentre, world), e.OwnRadius * SceneRenderer.LargestScale(world));
+        }
     }
+
+    // A sphere about the points (centre and radius).
+    private static (Vector3 centre, float radius) Bound(List<Vector3> points)
+    {
+        if (points.Count == 0) return (Vector3.Zero, 0f);
+        var lo = points[0];
+        var hi = lo;
+        foreach (var p in points) { lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
+        return ((lo + hi) * 0.5f, Vector3.Distance(lo, hi) * 0.5f);
+    }
+
 
     /// <summary>The lit solids (camera matrices set); baked squares only where <paramref name="inView"/> says so.</summary>
     public void Draw(LitPrograms programs, Func<Vector3, float, bool> inView)

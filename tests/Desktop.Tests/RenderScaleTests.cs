@@ -233,6 +233,51 @@ public class RenderScaleTests
         });
     }
 
+    [SkippableFact]
+    public void Copying_back_only_what_last_frames_moving_casters_covered_leaves_the_same_shadows_as_copying_the_whole_layer()
+    {
+        // The practice yard's climber (a skinned figure, its limbs posed every frame) and a cube swinging
+        // over the wall: each frame must show what a map restored from the whole still layer shows, or a
+        // shadow left behind by the frame before would stay on the wall.
+        WithWindow(dir =>
+        {
+            var content = Handhold.Game.Common.GameContent.Create();
+            using var rt = new Runtime(1, content);
+            rt.LoadSceneNow(content.SceneIndex("practice"));
+            rt.Service<RenderSettings>().SetQualityLevel(3);
+            for (var i = 0; i < 90; i++) rt.Frame(1f / 60f);
+            var figure = rt.FindAll<SkinnedMeshRenderer>()[0];
+            var near = figure.Bones[0].Position;
+            var cube = Shape(rt, "Swinging cube", EngineMesh.Cube, near + new Vector3(1.5f, 1f, -0.6f), Vector3.One * 0.7f, Quaternion.Identity);
+            var part = new SceneRenderer { KeepFrame = true, RenderScale = 1f, Antialias = false };
+            var whole = new SceneRenderer { KeepFrame = true, RenderScale = 1f, Antialias = false, ShadowRestorePart = false };
+            try
+            {
+                var partly = 0;
+                for (var f = 0; f < 40; f++)
+                {
+                    cube.Transform.Position = near + new Vector3(1.5f + 1.2f * MathF.Sin(f * 0.3f), 1f + 0.8f * MathF.Cos(f * 0.2f), -0.6f);
+                    rt.Frame(1f / 60f);
+                    // The whole figure swung about after the frame's own posing, so its shadow sweeps the wall.
+                    figure.Bones[0].Position += new Vector3(0.9f * MathF.Sin(f * 0.4f), 0.5f * MathF.Sin(f * 0.25f), 0f);
+                    part.Draw(rt);
+                    whole.Draw(rt);
+                    if (part.ShadowRestoredTexels > 0 && part.ShadowRestoredTexels < whole.ShadowRestoredTexels) partly++;
+                    if (f % 8 != 7) continue;
+                    Assert.True(part.SaveScreenshot(Path.Combine(dir, $"part-{f}.png")));
+                    Assert.True(whole.SaveScreenshot(Path.Combine(dir, $"whole-{f}.png")));
+                    var a = RenderedFrame.Read(Path.Combine(dir, $"part-{f}.png"));
+                    var b = RenderedFrame.Read(Path.Combine(dir, $"whole-{f}.png"));
+                    var most = 0;
+                    for (var i = 0; i < a.Length; i++) most = Math.Max(most, Math.Abs(a[i] - b[i]));
+                    Assert.True(most <= 2, $"frame {f}: the part copy's shadows differ by up to {most} ({dir})");
+                }
+                Assert.True(partly > 20, $"only {partly} frames copied back a part of the layer");
+            }
+            finally { part.Dispose(); whole.Dispose(); }
+        });
+    }
+
     [SkippableTheory]
     [InlineData(0f)]
     [InlineData(0.6f)]
