@@ -207,6 +207,7 @@ public sealed class SceneRenderer : IDisposable
         frameSettings = settings;
         skyPass = null;
         foldedPass = null;
+        foldedGrade = null;
         quality = settings.QualitySettings;
         targets.Ensure(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), RenderScale ?? quality.RenderScale);
         var w = targets.Width;
@@ -235,7 +236,11 @@ public sealed class SceneRenderer : IDisposable
             // A background pass that would come first after opaque geometry either paints the sky itself or,
             // where it grades each pixel on its own, is folded into the shading of everything opaque.
             skyPass = SkyPass(cam, settings);
-            if (skyPass is not null && FoldsIntoShading(skyPass)) (foldedPass, skyPass) = (skyPass, null);
+            if (skyPass is not null && FoldsIntoShading(skyPass))
+            {
+                (foldedPass, skyPass) = (skyPass, null);
+                foldedGrade = post.GradeOf(foldedPass.Material);
+            }
             Raylib.BeginTextureMode(targets.Scene);
             Raylib.ClearBackground(SolidDrawer.ToRl(cam.ClearColor));
             Begin3D();
@@ -474,6 +479,7 @@ public sealed class SceneRenderer : IDisposable
 
     // The background pass whose grading opaque shading and the sky apply themselves this frame (it is not drawn).
     private ImagePass? foldedPass;
+    private BackgroundGrade? foldedGrade;
     private BackgroundGradeUniforms skyGrade;
 
     /// <summary>Whether the last frame's background pass was folded into shading.</summary>
@@ -491,7 +497,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(sky);
         SetSkyUniforms(sky, settings, w, h, time);
-        skyGrade.Set(sky, foldedPass is null ? null : post.GradeOf(foldedPass.Material), new Vector2(w, h), new Vector2(Near, Far));
+        skyGrade.Set(sky, foldedGrade, new Vector2(w, h), new Vector2(Near, Far));
         // A screen-filling quad just inside the far plane, depth-tested but not written: it shows only
         // where nothing was drawn, and the depth texture still reads "far" there.
         var d = Far * 0.98f;
@@ -603,7 +609,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var p = programs!;
         p.BeginFrame();
-        p.Grade = opaque && foldedPass is not null ? post.GradeOf(foldedPass.Material) : null;
+        p.Grade = opaque ? foldedGrade : null;
         p.TargetSize = new Vector2(w, h);
         p.NearFar = new Vector2(Near, Far);
         p.ShadowMap = shadows ? shadowMap.DepthTexture : 0u;

@@ -242,13 +242,12 @@ internal sealed class ShadowMap : IDisposable
             thisUnbounded = true;
             return;
         }
-        var vp = ViewProjection;
-        var p = Vector4.Transform(new Vector4(centre, 1f), vp);
-        // An orthographic view: a sphere is a disc of the same size anywhere. Two texels more on each side
-        // for the rasteriser's rounding.
+        var p = Vector4.Transform(new Vector4(centre, 1f), ViewProjection);
+        // Two texels more on each side for the rasteriser's rounding.
         var half = TextureSize * 0.5f;
-        var rx = radius * new Vector3(vp.M11, vp.M21, vp.M31).Length() * half + 2f;
-        var ry = radius * new Vector3(vp.M12, vp.M22, vp.M32).Length() * half + 2f;
+        var clip = ClipRadii(ViewProjection, radius);
+        var rx = clip.X * half + 2f;
+        var ry = clip.Y * half + 2f;
         var cx = (p.X + 1f) * half;
         var cy = (p.Y + 1f) * half;
         var x0 = (int)Math.Clamp(MathF.Floor(cx - rx), 0f, TextureSize);
@@ -296,12 +295,16 @@ internal sealed class ShadowMap : IDisposable
     {
         if (!float.IsFinite(radius)) return true;
         var p = Vector4.Transform(new Vector4(centre, 1f), viewProjection);
-        // An orthographic view: one world unit is the same size in clip space everywhere.
-        var rx = radius * new Vector3(viewProjection.M11, viewProjection.M21, viewProjection.M31).Length();
-        var ry = radius * new Vector3(viewProjection.M12, viewProjection.M22, viewProjection.M32).Length();
-        var rz = radius * new Vector3(viewProjection.M13, viewProjection.M23, viewProjection.M33).Length();
-        return MathF.Abs(p.X) <= 1f + rx && MathF.Abs(p.Y) <= 1f + ry && MathF.Abs(p.Z) <= 1f + rz;
+        var r = ClipRadii(viewProjection, radius);
+        return MathF.Abs(p.X) <= 1f + r.X && MathF.Abs(p.Y) <= 1f + r.Y && MathF.Abs(p.Z) <= 1f + r.Z;
     }
+
+    // A sphere's half-extent along each clip axis: in an orthographic view one world unit is the same size
+    // in clip space everywhere, so a sphere is the same box wherever it is.
+    private static Vector3 ClipRadii(Matrix4x4 viewProjection, float radius) => radius * new Vector3(
+        new Vector3(viewProjection.M11, viewProjection.M21, viewProjection.M31).Length(),
+        new Vector3(viewProjection.M12, viewProjection.M22, viewProjection.M32).Length(),
+        new Vector3(viewProjection.M13, viewProjection.M23, viewProjection.M33).Length());
 
     public void End()
     {

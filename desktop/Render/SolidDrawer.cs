@@ -238,10 +238,8 @@ internal sealed class SolidDrawer : IDisposable
     private void Flush(int look, MeshBuilder b)
     {
         if (b.VertexCount == 0) return;
-        var lo = b.Positions[0];
-        var hi = lo;
-        foreach (var p in b.Positions) { lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
-        var chunk = new Chunk(look, b.Upload(), (lo + hi) * 0.5f, (hi - lo).Length() * 0.5f);
+        var (centre, radius) = Bound(b.Positions);
+        var chunk = new Chunk(look, b.Upload(), centre, radius);
         (look == DepthOnly ? depthBatch : batch).Add(chunk);
         b.Clear();
     }
